@@ -1,0 +1,18 @@
+namespace Quorvel.Engine.Core;
+
+public enum ContactKind
+{
+    TriggerEnter,
+    TriggerStay,
+    CollisionEnter,
+    CollisionStay,
+}
+
+/// <summary>A physics world the engine advances on game time, one fixed step at a time.</summary>
+public interface IPhysicsWorld
+{
+    void Step(float seconds);
+
+    /// <summary>Hands the contacts of the last step to the sink, pair by pair.</summary>
+    void DeliverContacts(Action<SceneObject, SceneObject, ContactKind> sink);
+}

@@ -1,0 +1,93 @@
+namespace Quorvel.Engine.Core;
+
+/// <summary>A step routine: an iterator of waits that belongs to a component and ends with it.</summary>
+public sealed class Routine
+{
+    private readonly IEnumerator<Wait> _steps;
+    private double _resumeAt;
+
+    internal Routine(Component owner, IEnumerator<Wait> steps, long order)
+    {
+        Owner = owner;
+        _steps = steps;
+        Order = order;
+    }
+
+    public Component Owner { get; }
+
+    public bool IsDone { get; private set; }
+
+    internal long Order { get; }
+
+    internal Wait? Current { get; private set; }
+
+    public void Stop()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        IsDone = true;
+        _steps.Dispose();
+    }
+
+    /// <summary>Runs one step; returns false once the routine has ended.</summary>
+    internal bool Step(Runtime runtime)
+    {
+        if (IsDone)
+        {
+            return false;
+        }
+
+        bool more;
+        try
+        {
+            more = _steps.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            runtime.Log.Write($"{Owner.GetType().Name} on {Owner.Object?.Path}: routine ended by {ex.GetType().Name}: {ex.Message}");
+            Stop();
+            return false;
+        }
+
+        if (!more)
+        {
+            Stop();
+            return false;
+        }
+
+        Current = _steps.Current ?? Wait.NextFrame;
+        _resumeAt = Current.Kind switch
+        {
+            WaitKind.GameSeconds => runtime.Clock.GameTime + Current.Duration,
+            WaitKind.RealSeconds => runtime.Clock.RealTime + Current.Duration,
+            _ => 0,
+        };
+        ResumeFrame = runtime.Clock.FrameCount;
+        return true;
+    }
+
+    /// <summary>The frame in which the current wait began; a next-frame wait resumes in a later one.</summary>
+    internal long ResumeFrame { get; private set; }
+
+    internal bool IsReady(Runtime runtime)
+    {
+        if (IsDone || Current == null)
+        {
+            return false;
+        }
+
+        var clock = runtime.Clock;
+        return Current.Kind switch
+        {
+            WaitKind.NextFrame => clock.FrameCount > ResumeFrame,
+            WaitKind.GameSeconds => clock.GameTime >= _resumeAt - 1e-9,
+            WaitKind.RealSeconds => clock.RealTime >= _resumeAt - 1e-9,
+            WaitKind.Until => Current.Condition!(),
+            WaitKind.Task => Current.Task!.IsCompleted,
+            _ => false,
+        };
+    }
+}

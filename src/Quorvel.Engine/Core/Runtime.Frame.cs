@@ -1,0 +1,673 @@
+using System.Numerics;
+using Quorvel.Engine.Drawing;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Widgets;
+
+namespace Quorvel.Engine.Core;
+
+public sealed partial class Runtime
+{
+    private readonly List<HitTarget> _hitTargets = new();
+    private readonly List<HitTarget> _hitBuffer = new();
+    private readonly ClipStack _drawClip = new();
+    private Widget? _pressed;
+    private Vector2 _pressStart;
+    private bool _pressMoved;
+
+    /// <summary>Called after drawing, before the drawn-frame routines resume; the window presents the frame here.</summary>
+    public event Action? FrameDrawn;
+
+    /// <summary>The text field that has the keyboard.</summary>
+    public TextField? FocusedField { get; private set; }
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> in the engine's frame order.</summary>
+    public void RunFrame(float realSeconds)
+    {
+        Clock.Advance(realSeconds);
+
+        // 1. Input.
+        ProcessInput();
+
+        // 2. A pending screen change.
+        AdvanceBackgroundLoad();
+        if (_pendingScreen != null)
+        {
+            OpenScreen(_pendingScreen);
+        }
+
+        RunPendingOpens();
+
+        // 3. Physics steps on game time.
+        RunPhysics();
+
+        // 4. Widget events from this frame's input.
+        RunWidgetEvents();
+
+        // 5. Per-frame steps.
+        RunPendingOpens();
+        RunFrameSteps();
+
+        // 6. Step routines whose wait is over.
+        ResumeRoutines(drawn: false);
+
+        // 7. Drawing.
+        Draw();
+        FrameDrawn?.Invoke();
+
+        // 8. Drawn-frame routines; destroyed objects go.
+        ResumeRoutines(drawn: true);
+        RemoveDestroyed();
+    }
+
+    private void ProcessInput()
+    {
+        Input.BeginFrame();
+        _eventBuffer.Clear();
+        foreach (var source in _inputSources)
+        {
+            source.Collect(_eventBuffer);
+        }
+
+        foreach (var e in _eventBuffer)
+        {
+            Input.Buffer.Add(e);
+            Input.Apply(e);
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerDown:
+                    PointerDown(e.Position);
+                    break;
+                case InputEventKind.PointerMove:
+                    PointerMove(e.Position);
+                    break;
+                case InputEventKind.PointerUp:
+                    PointerUp(e.Position);
+                    break;
+                case InputEventKind.Wheel:
+                    Wheel(e.Position, e.Amount);
+                    break;
+                case InputEventKind.KeyDown:
+                case InputEventKind.Text:
+                    if (FocusedField is { } f && f.IsActive)
+                    {
+                        Guard(f, "text input", () => f.HandleKey(e));
+                    }
+
+                    break;
+                case InputEventKind.FocusChanged:
+                    if (!e.Flag)
+                    {
+                        Input.ReleaseAll();
+                    }
+
+                    if (HasFocus != e.Flag)
+                    {
+                        HasFocus = e.Flag;
+                        Notify(static h => h.Focus, c => c.OnFocusChanged(e.Flag), "focus change");
+                    }
+
+                    break;
+                case InputEventKind.PauseChanged:
+                    if (IsPaused != e.Flag)
+                    {
+                        IsPaused = e.Flag;
+                        Notify(static h => h.Pause, c => c.OnPauseChanged(e.Flag), "pause change");
+                    }
+
+                    break;
+            }
+        }
+
+        if (FocusedField is { } held && held.IsActive)
+        {
+            Guard(held, "key repeat", held.HandleHeldKeys);
+        }
+    }
+
+    private void Notify(Func<HookTable, bool> overrides, Action<Component> call, string what)
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (!c.IsEnded && overrides(HookTable.For(c.GetType())))
+            {
+                Guard(c, what, () => call(c));
+            }
+        }
+    }
+
+    /// <summary>Gives the keyboard to a text field (or to none).</summary>
+    public void SetFocus(TextField? field)
+    {
+        if (FocusedField == field)
+        {
+            return;
+        }
+
+        FocusedField?.FocusLost();
+        FocusedField = field;
+    }
+
+    private Widget? HitTest(Vector2 p)
+    {
+        foreach (var t in _hitTargets)
+        {
+            if (t.Widget.CapturesPointer && t.Widget.IsActive)
+            {
+                return t.Widget;
+            }
+        }
+
+        for (var i = _hitTargets.Count - 1; i >= 0; i--)
+        {
+            var t = _hitTargets[i];
+            if (t.Bounds.Contains(p) && t.Widget.IsActive && t.Widget.Interactable)
+            {
+                return t.Widget;
+            }
+        }
+
+        return null;
+    }
+
+    private void PointerDown(Vector2 p)
+    {
+        var target = HitTest(p);
+        _pressed = target;
+        _pressStart = p;
+        _pressMoved = false;
+        if (target is not TextField)
+        {
+            SetFocus(null);
+        }
+
+        if (target != null)
+        {
+            Guard(target, "pointer down", () => target.PointerDown(p));
+        }
+    }
+
+    private void PointerMove(Vector2 p)
+    {
+        if (_pressed == null || !Input.PointerDown)
+        {
+            return;
+        }
+
+        if (!_pressMoved && Vector2.Distance(p, _pressStart) > 8f)
+        {
+            _pressMoved = true;
+
+            // A drag that starts on a row goes to the list around it, so lists scroll by drag over buttons.
+            var list = _pressed as ScrollList ?? FindAncestor<ScrollList>(_pressed.Object);
+            if (list != null && list != _pressed)
+            {
+                var previous = _pressed;
+                Guard(previous, "pointer cancel", previous.PointerCancel);
+                _pressed = list;
+                Guard(list, "pointer down", () => list.PointerDown(_pressStart));
+            }
+        }
+
+        var w = _pressed;
+        Guard(w, "pointer drag", () => w.PointerDrag(p));
+    }
+
+    private void PointerUp(Vector2 p)
+    {
+        var w = _pressed;
+        _pressed = null;
+        if (w == null || !w.IsActive)
+        {
+            return;
+        }
+
+        var inside = HitTest(p) == w;
+        Guard(w, "pointer up", () => w.PointerUp(p, inside));
+    }
+
+    private void Wheel(Vector2 p, float amount)
+    {
+        var hit = HitTest(p);
+        var list = hit as ScrollList ?? (hit == null ? null : FindAncestor<ScrollList>(hit.Object));
+        if (list != null)
+        {
+            Guard(list, "wheel", () => list.Scroll(amount));
+        }
+    }
+
+    private static T? FindAncestor<T>(SceneObject obj)
+        where T : class
+    {
+        for (var o = obj.Parent; o != null; o = o.Parent)
+        {
+            var t = o.Get<T>();
+            if (t != null)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    private void AdvanceBackgroundLoad()
+    {
+        var load = _backgroundLoad;
+        if (load == null || _pendingScreen != null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (load.Work.MoveNext())
+            {
+                load.Progress = Math.Clamp(load.Work.Current, 0f, 1f) * 0.9f;
+                return;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Write($"Loading '{load.Screen.Name}' failed: {ex.GetType().Name}: {ex.Message}");
+            _backgroundLoad = null;
+            return;
+        }
+
+        load.Progress = 0.9f;
+        _pendingScreen = load.Screen;
+    }
+
+    private void OpenScreen(ScreenDefinition screen)
+    {
+        _pendingScreen = null;
+        var load = _backgroundLoad;
+        _backgroundLoad = null;
+
+        foreach (var root in _roots.ToArray())
+        {
+            if (!_survivors.Contains(root))
+            {
+                root.IsDestroyed = true;
+                EndTree(root);
+                _roots.Remove(root);
+            }
+        }
+
+        PruneComponents();
+        _hitTargets.Clear();
+        _pressed = null;
+        if (FocusedField is { IsEnded: true })
+        {
+            FocusedField = null;
+        }
+
+        Physics = null;
+        ScreenName = screen.Name;
+        var firstNew = _pendingOpen.Count;
+        _building = true;
+        try
+        {
+            screen.Build(this);
+        }
+        catch (Exception ex)
+        {
+            Log.Write($"Building screen '{screen.Name}' failed: {ex.GetType().Name}: {ex.Message}");
+        }
+        finally
+        {
+            _building = false;
+        }
+
+        foreach (var c in _pendingOpen.GetRange(firstNew, _pendingOpen.Count - firstNew))
+        {
+            if (!c.IsEnded && HookTable.For(c.GetType()).Create)
+            {
+                Guard(c, "creation hook", c.OnCreate);
+            }
+        }
+
+        if (load != null)
+        {
+            load.Progress = 1f;
+            load.IsDone = true;
+        }
+    }
+
+    private void RunPendingOpens()
+    {
+        if (_pendingOpen.Count == 0)
+        {
+            return;
+        }
+
+        var batch = _pendingOpen.ToArray();
+        _pendingOpen.Clear();
+        foreach (var c in batch)
+        {
+            if (c.IsEnded || c.Opened)
+            {
+                continue;
+            }
+
+            c.Opened = true;
+            if (HookTable.For(c.GetType()).Open)
+            {
+                Guard(c, "opening step", c.OnOpen);
+            }
+        }
+    }
+
+    private void RunPhysics()
+    {
+        var step = Clock.FixedStep;
+        if (step <= 0)
+        {
+            return;
+        }
+
+        var steps = 0;
+        while (Clock.FixedAccumulator >= step - 1e-9)
+        {
+            Clock.FixedAccumulator -= step;
+            if (steps++ >= Clock.MaxStepsPerFrame)
+            {
+                continue;
+            }
+
+            if (Physics is { } world)
+            {
+                try
+                {
+                    world.Step(step);
+                    world.DeliverContacts(DeliverContact);
+                }
+                catch (Exception ex)
+                {
+                    Log.Write($"Physics step failed: {ex.GetType().Name}: {ex.Message}");
+                }
+            }
+
+            for (var i = 0; i < _physicsSteps.Count; i++)
+            {
+                var c = _physicsSteps[i];
+                if (c.IsActive)
+                {
+                    Guard(c, "physics step", c.OnPhysicsStep);
+                }
+            }
+        }
+    }
+
+    private void DeliverContact(SceneObject self, SceneObject other, ContactKind kind)
+    {
+        if (self.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var c in self.ComponentList.ToArray())
+        {
+            if (!c.IsActive)
+            {
+                continue;
+            }
+
+            Guard(c, "contact", () =>
+            {
+                switch (kind)
+                {
+                    case ContactKind.TriggerEnter: c.OnTriggerEnter(other); break;
+                    case ContactKind.TriggerStay: c.OnTriggerStay(other); break;
+                    case ContactKind.CollisionEnter: c.OnCollisionEnter(other); break;
+                    case ContactKind.CollisionStay: c.OnCollisionStay(other); break;
+                }
+            });
+        }
+    }
+
+    private void RunWidgetEvents()
+    {
+        if (_widgetEvents.Count == 0)
+        {
+            return;
+        }
+
+        var batch = _widgetEvents.ToArray();
+        _widgetEvents.Clear();
+        foreach (var (source, handler) in batch)
+        {
+            if (!source.IsEnded)
+            {
+                Guard(source, "handler", handler);
+            }
+        }
+    }
+
+    private void RunFrameSteps()
+    {
+        // Components added during this loop wait for the next frame.
+        var count = _frameSteps.Count;
+        for (var i = 0; i < count && i < _frameSteps.Count; i++)
+        {
+            var c = _frameSteps[i];
+            if (c.IsActive)
+            {
+                Guard(c, "per-frame step", c.OnFrame);
+            }
+        }
+    }
+
+    private void ResumeRoutines(bool drawn)
+    {
+        if (_routines.Count == 0)
+        {
+            return;
+        }
+
+        _routinesBuffer.Clear();
+        _routinesBuffer.AddRange(_routines);
+        foreach (var r in _routinesBuffer)
+        {
+            if (r.IsDone || r.Current == null || (r.Current.Kind == WaitKind.FrameDrawn) != drawn)
+            {
+                continue;
+            }
+
+            if (r.Owner.IsEnded || (r.Owner.HasObject && r.Owner.Object.IsDestroyed))
+            {
+                continue;
+            }
+
+            bool ready;
+            try
+            {
+                ready = r.IsReady(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Write($"{r.Owner.GetType().Name}: routine ended by {ex.GetType().Name}: {ex.Message}");
+                r.Stop();
+                continue;
+            }
+
+            if (ready)
+            {
+                r.Step(this);
+            }
+        }
+
+        _routines.RemoveAll(static r => r.IsDone);
+    }
+
+    private void Draw()
+    {
+        var r = Renderer;
+        _hitBuffer.Clear();
+        _drawClip.Clear();
+        foreach (var root in _roots)
+        {
+            DrawTree(root, r);
+        }
+
+        _hitTargets.Clear();
+        _hitTargets.AddRange(_hitBuffer);
+
+        for (var i = 0; i < _immediateDrawers.Count; i++)
+        {
+            var c = _immediateDrawers[i];
+            if (c.IsActive)
+            {
+                Guard(c, "drawing pass", () => c.OnDrawImmediate(r));
+            }
+        }
+    }
+
+    /// <summary>Draws an object and its children; widgets that lay out their children (lists) draw them themselves.</summary>
+    internal void DrawTree(SceneObject obj, IRenderer r, bool childrenToo = true)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        var rect = obj.WorldRect;
+        var drawsChildren = false;
+        var comps = obj.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Widget w || w.IsEnded)
+            {
+                continue;
+            }
+
+            try
+            {
+                w.Draw(r, rect);
+            }
+            catch (Exception ex)
+            {
+                Log.Write($"{w.GetType().Name} on {obj.Path}: drawing ended by {ex.GetType().Name}: {ex.Message}");
+            }
+
+            if (w.Interactable)
+            {
+                var hit = w.HitBounds(rect);
+                var bounds = _drawClip.Current is { } clip ? hit.Intersect(clip) : hit;
+                if (bounds.W > 0 && bounds.H > 0)
+                {
+                    _hitBuffer.Add(new HitTarget(w, bounds));
+                }
+            }
+
+            drawsChildren |= w.DrawsChildren;
+        }
+
+        if (!childrenToo)
+        {
+            return;
+        }
+
+        if (drawsChildren)
+        {
+            foreach (var w in comps)
+            {
+                if (w is Widget { DrawsChildren: true } lw && !lw.IsEnded)
+                {
+                    lw.DrawChildren(r, rect);
+                }
+            }
+
+            return;
+        }
+
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DrawTree(children[i], r);
+        }
+    }
+
+    internal void PushClip(IRenderer r, RectF rect)
+    {
+        r.PushClip(_drawClip.Push(rect));
+    }
+
+    internal void PopClip(IRenderer r)
+    {
+        _drawClip.Pop();
+        r.PopClip();
+    }
+
+    private void RemoveDestroyed()
+    {
+        if (_destroyed.Count == 0)
+        {
+            if (_componentsDirty)
+            {
+                PruneComponents();
+            }
+
+            return;
+        }
+
+        var batch = _destroyed.ToArray();
+        _destroyed.Clear();
+        foreach (var obj in batch)
+        {
+            EndTree(obj);
+            if (obj.Parent != null)
+            {
+                obj.Parent.RemoveChild(obj);
+            }
+            else
+            {
+                _roots.Remove(obj);
+                _survivors.Remove(obj);
+            }
+        }
+
+        PruneComponents();
+    }
+
+    private void EndTree(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var c in obj.ComponentList)
+        {
+            if (c.IsEnded)
+            {
+                continue;
+            }
+
+            c.IsEnded = true;
+            StopRoutines(c);
+            if (FocusedField == c)
+            {
+                FocusedField = null;
+            }
+
+            Guard(c, "end", c.OnEnded);
+        }
+
+        foreach (var child in obj.ChildList)
+        {
+            EndTree(child);
+        }
+
+        _componentsDirty = true;
+    }
+
+    private void PruneComponents()
+    {
+        _componentsDirty = false;
+        _components.RemoveAll(static c => c.IsEnded);
+        _frameSteps.RemoveAll(static c => c.IsEnded);
+        _physicsSteps.RemoveAll(static c => c.IsEnded);
+        _immediateDrawers.RemoveAll(static c => c.IsEnded);
+        _pendingOpen.RemoveAll(static c => c.IsEnded);
+        _widgetEvents.RemoveAll(static e => e.Source.IsEnded);
+        _routines.RemoveAll(static r => r.IsDone || r.Owner.IsEnded);
+    }
+
+    private readonly record struct HitTarget(Widget Widget, RectF Bounds);
+}

@@ -1,0 +1,319 @@
+using System.Numerics;
+using Quorvel.Engine.Drawing;
+using Quorvel.Engine.Input;
+using Quorvel.Engine.Platform;
+using Quorvel.Engine.Widgets;
+
+namespace Quorvel.Engine.Core;
+
+/// <summary>
+/// Runs the screens: objects, components, the frame order, step routines, input and drawing.
+/// One instance per run; nothing here is static, so tests never leak into each other.
+/// </summary>
+public sealed partial class Runtime
+{
+    private readonly Dictionary<string, ScreenDefinition> _screens = new(StringComparer.Ordinal);
+    private readonly List<SceneObject> _roots = new();
+    private readonly HashSet<SceneObject> _survivors = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _frameSteps = new();
+    private readonly List<Component> _physicsSteps = new();
+    private readonly List<Component> _immediateDrawers = new();
+    private readonly List<Component> _pendingOpen = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _routinesBuffer = new();
+    private readonly List<SceneObject> _destroyed = new();
+    private readonly List<(Component Source, Action Handler)> _widgetEvents = new();
+    private readonly List<IInputSource> _inputSources = new();
+    private readonly List<InputEvent> _eventBuffer = new();
+    private ScreenDefinition? _pendingScreen;
+    private ScreenLoad? _backgroundLoad;
+    private long _nextCreation;
+    private long _nextRoutine;
+    private bool _building;
+    private bool _componentsDirty;
+
+    public Runtime(IRenderer renderer, ILog log, Vector2? canvasSize = null)
+    {
+        Renderer = renderer;
+        Log = log;
+        CanvasSize = canvasSize ?? new Vector2(480, 854);
+    }
+
+    public Clock Clock { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public ILog Log { get; }
+
+    public IRenderer Renderer { get; set; }
+
+    public Services Services { get; } = new();
+
+    public Theme Theme { get; set; } = Theme.Default;
+
+    /// <summary>Size of the canvas in canvas units (portrait phone by default).</summary>
+    public Vector2 CanvasSize { get; }
+
+    /// <summary>The physics world of the open screen, when it has one.</summary>
+    public IPhysicsWorld? Physics { get; set; }
+
+    /// <summary>Name of the open screen, "" before the first one opens.</summary>
+    public string ScreenName { get; private set; } = "";
+
+    public bool HasFocus { get; private set; } = true;
+
+    public bool IsPaused { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public void AddInputSource(IInputSource source) => _inputSources.Add(source);
+
+    public void RegisterScreen(ScreenDefinition screen) => _screens[screen.Name] = screen;
+
+    public bool HasScreen(string name) => _screens.ContainsKey(name);
+
+    /// <summary>Opens the named screen at the start of the next frame.</summary>
+    public void LoadScreen(string name)
+    {
+        if (!_screens.TryGetValue(name, out var screen))
+        {
+            Log.Write($"No screen named '{name}'");
+            return;
+        }
+
+        _pendingScreen = screen;
+    }
+
+    /// <summary>Prepares the named screen over the coming frames and opens it when done.</summary>
+    public ScreenLoad? LoadScreenInBackground(string name)
+    {
+        if (!_screens.TryGetValue(name, out var screen))
+        {
+            Log.Write($"No screen named '{name}'");
+            return null;
+        }
+
+        _backgroundLoad = new ScreenLoad(screen, screen.Prepare(this).GetEnumerator());
+        return _backgroundLoad;
+    }
+
+    /// <summary>Creates a root object of the open screen.</summary>
+    public SceneObject CreateObject(string name, RectF rect = default)
+    {
+        var o = new SceneObject(name) { Rect = rect };
+        AddRoot(o);
+        return o;
+    }
+
+    public void AddRoot(SceneObject obj)
+    {
+        if (obj.Parent != null)
+        {
+            obj.Parent.RemoveChild(obj);
+        }
+
+        if (!_roots.Contains(obj))
+        {
+            _roots.Add(obj);
+        }
+
+        if (obj.Runtime == null)
+        {
+            Attach(obj);
+        }
+    }
+
+    /// <summary>Keeps the object (a root, or made one) alive across screen changes.</summary>
+    public void MarkSurvivor(SceneObject obj)
+    {
+        if (obj.Parent != null || !_roots.Contains(obj))
+        {
+            AddRoot(obj);
+        }
+
+        _survivors.Add(obj);
+    }
+
+    public bool IsSurvivor(SceneObject obj) => _survivors.Contains(obj);
+
+    /// <summary>Finds an active object by name among the open screen's objects and the survivors.</summary>
+    public SceneObject? Find(string name) => FindIn(name, activeOnly: true);
+
+    /// <summary>Finds an object by name, hidden ones too (tests and scripts ask for hidden panels).</summary>
+    public SceneObject? FindAny(string name) => FindIn(name, activeOnly: false);
+
+    /// <summary>Finds "Name" or "Name/child/path": the first part by name, the rest as a child path under it.</summary>
+    public SceneObject? FindPath(string path, bool activeOnly = false)
+    {
+        var slash = path.IndexOf('/', StringComparison.Ordinal);
+        if (slash < 0)
+        {
+            return FindIn(path, activeOnly);
+        }
+
+        var head = FindIn(path[..slash], activeOnly);
+        return head?.Find(path[(slash + 1)..]);
+    }
+
+    private SceneObject? FindIn(string name, bool activeOnly)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindDepthFirst(root, name, activeOnly);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindDepthFirst(SceneObject obj, string name, bool activeOnly)
+    {
+        if (obj.IsDestroyed || (activeOnly && !obj.ActiveSelf))
+        {
+            return null;
+        }
+
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+
+        foreach (var c in obj.ChildList)
+        {
+            var found = FindDepthFirst(c, name, activeOnly);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Clones the template under the parent (or as a root); the clone keeps its local placement.</summary>
+    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var created = new List<Component>();
+        var copy = Cloner.Clone(template, map, created);
+        if (parent != null)
+        {
+            parent.AddChild(copy);
+        }
+        else
+        {
+            AddRoot(copy);
+        }
+
+        return copy;
+    }
+
+    /// <summary>Destroys the object at the end of the frame; from now on it is no longer found.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        obj.IsDestroyed = true;
+        obj.Parent?.Touch();
+        _destroyed.Add(obj);
+    }
+
+    /// <summary>Queues a widget's handler for the widget-event step of this frame.</summary>
+    public void PostWidgetEvent(Component source, Action handler) => _widgetEvents.Add((source, handler));
+
+    /// <summary>Runs an action for a component; an exception ends only that action, with a log line.</summary>
+    public void Guard(Component c, string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Write($"{c.GetType().Name} on {(c.HasObject ? c.Object.Path : "?")}: {what} ended by {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    internal void Attach(SceneObject obj)
+    {
+        obj.Runtime = this;
+        obj.CreationIndex = _nextCreation++;
+        foreach (var c in obj.ComponentList)
+        {
+            Register(c);
+        }
+
+        foreach (var child in obj.ChildList)
+        {
+            Attach(child);
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        if (c.Created || c.IsEnded)
+        {
+            return;
+        }
+
+        c.CreationIndex = _nextCreation++;
+        _components.Add(c);
+        var hooks = HookTable.For(c.GetType());
+        if (hooks.Frame)
+        {
+            _frameSteps.Add(c);
+        }
+
+        if (hooks.Physics)
+        {
+            _physicsSteps.Add(c);
+        }
+
+        if (hooks.Immediate)
+        {
+            _immediateDrawers.Add(c);
+        }
+
+        c.Created = true;
+        _pendingOpen.Add(c);
+        if (!_building)
+        {
+            if (hooks.Create)
+            {
+                Guard(c, "creation hook", c.OnCreate);
+            }
+        }
+    }
+
+    internal Routine StartRoutine(Component owner, IEnumerator<Wait> steps)
+    {
+        var r = new Routine(owner, steps, _nextRoutine++);
+        if (owner.IsEnded)
+        {
+            r.Stop();
+            return r;
+        }
+
+        _routines.Add(r);
+        r.Step(this);
+        return r;
+    }
+
+    internal void StopRoutines(Component owner)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner)
+            {
+                r.Stop();
+            }
+        }
+    }
+}

@@ -1,0 +1,275 @@
+using System.Numerics;
+using Quorvel.Engine.Drawing;
+
+namespace Quorvel.Engine.Core;
+
+/// <summary>
+/// An object of a screen: a name, a tag, an active flag, ordered children, a placement and components.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _active = true;
+
+    public SceneObject(string name)
+    {
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "";
+
+    /// <summary>The rectangle relative to the parent's top-left corner, in canvas units.</summary>
+    public RectF Rect { get; set; }
+
+    /// <summary>Scale applied to this object and everything under it.</summary>
+    public float Scale { get; set; } = 1f;
+
+    public SceneObject? Parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public Runtime? Runtime { get; internal set; }
+
+    /// <summary>Set once Destroy was called; the object is no longer found from that moment.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    internal long CreationIndex { get; set; }
+
+    public bool ActiveSelf
+    {
+        get => _active;
+        set => SetActive(value);
+    }
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+            {
+                if (!o._active || o.IsDestroyed)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_active == active)
+        {
+            return;
+        }
+
+        _active = active;
+        if (Parent != null)
+        {
+            Parent.ChildrenVersion++;
+        }
+    }
+
+    /// <summary>Changes whenever a child is added, removed, moved, shown or hidden; layouts watch it.</summary>
+    public int ChildrenVersion { get; private set; }
+
+    /// <summary>Rectangle on the canvas, with the parents' offsets, scale and scrolling applied.</summary>
+    public RectF WorldRect
+    {
+        get
+        {
+            if (Parent == null)
+            {
+                return new RectF(Rect.X, Rect.Y, Rect.W * Scale, Rect.H * Scale);
+            }
+
+            var p = Parent.WorldRect;
+            var s = Parent.WorldScale;
+            var offset = Parent.ChildOffset;
+            return new RectF(
+                p.X + (Rect.X + offset.X) * s,
+                p.Y + (Rect.Y + offset.Y) * s,
+                Rect.W * s * Scale,
+                Rect.H * s * Scale);
+        }
+    }
+
+    public float WorldScale => (Parent?.WorldScale ?? 1f) * Scale;
+
+    /// <summary>Extra offset applied to the children (a scroll list moves its content this way).</summary>
+    public Vector2 ChildOffset { get; set; }
+
+    public SceneObject AddChild(SceneObject child)
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        if (child.Parent != null)
+        {
+            child.Parent._children.Remove(child);
+            child.Parent.ChildrenVersion++;
+        }
+
+        child.Parent = this;
+        _children.Add(child);
+        ChildrenVersion++;
+        if (Runtime != null && child.Runtime == null)
+        {
+            Runtime.Attach(child);
+        }
+
+        return child;
+    }
+
+    /// <summary>Creates a child object with the given name and rectangle.</summary>
+    public SceneObject CreateChild(string name, RectF rect)
+    {
+        var child = new SceneObject(name) { Rect = rect };
+        AddChild(child);
+        return child;
+    }
+
+    public void RemoveChild(SceneObject child)
+    {
+        if (_children.Remove(child))
+        {
+            child.Parent = null;
+            ChildrenVersion++;
+        }
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null)
+        {
+            return;
+        }
+
+        Parent._children.Remove(this);
+        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Parent.ChildrenVersion++;
+    }
+
+    public T AddComponent<T>(T component)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        component.Object = this;
+        _components.Add(component);
+        Runtime?.Register(component);
+        return component;
+    }
+
+    public T Add<T>()
+        where T : Component, new() => AddComponent(new T());
+
+    public T? Get<T>()
+        where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public T Require<T>()
+        where T : class
+        => Get<T>() ?? throw new InvalidOperationException($"'{Path}' has no {typeof(T).Name}");
+
+    /// <summary>Looks a child path ("TitlePanel/Button/StaffCode2") up under this object.</summary>
+    public SceneObject? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            SceneObject? next = null;
+            foreach (var c in current._children)
+            {
+                if (!c.IsDestroyed && c.Name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+
+            if (next == null)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    /// <summary>Like <see cref="Find"/>, but a missing path fails loudly with the path it looked for.</summary>
+    public SceneObject Ensure(string path)
+        => Find(path) ?? throw new InvalidOperationException($"No object '{path}' under '{Path}'");
+
+    /// <summary>The first component of the type under this object, depth-first in child order, the object itself first.</summary>
+    public T? FirstInTree<T>()
+        where T : class
+    {
+        var own = Get<T>();
+        if (own != null)
+        {
+            return own;
+        }
+
+        foreach (var c in _children)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            var found = c.FirstInTree<T>();
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of the type under this object, depth-first, the object itself first.</summary>
+    public void CollectInTree<T>(List<T> into)
+        where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t)
+            {
+                into.Add(t);
+            }
+        }
+
+        foreach (var child in _children)
+        {
+            child.CollectInTree(into);
+        }
+    }
+
+    public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+
+    public override string ToString() => Path;
+
+    internal List<SceneObject> ChildList => _children;
+
+    internal List<Component> ComponentList => _components;
+
+    internal void SetParentForClone(SceneObject? parent) => Parent = parent;
+
+    internal void Touch() => ChildrenVersion++;
+}

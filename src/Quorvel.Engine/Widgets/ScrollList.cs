@@ -1,0 +1,208 @@
+using System.Numerics;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Drawing;
+
+namespace Quorvel.Engine.Widgets;
+
+/// <summary>
+/// A vertical scroll list: the object's rectangle is the viewport, <see cref="Content"/> holds the rows,
+/// stacked top to bottom. Scrolls by wheel and drag; only rows inside the viewport are drawn.
+/// </summary>
+public sealed class ScrollList : Widget
+{
+    private readonly List<SceneObject> _rows = new();
+    private float[] _tops = Array.Empty<float>();
+    private int _laidVersion = -1;
+    private float _laidWidth = -1;
+    private float _offset;
+    private float _dragStartOffset;
+    private Vector2 _dragStart;
+    private bool _dragging;
+    private float _velocity;
+
+    /// <summary>The container of the rows; made on first use when the screen did not set one.</summary>
+    public SceneObject? Content { get; set; }
+
+    public float Spacing { get; set; } = 6;
+
+    public float Padding { get; set; } = 6;
+
+    public float WheelStep { get; set; } = 48;
+
+    public override bool Interactable => true;
+
+    public override bool DrawsChildren => true;
+
+    public float Offset => _offset;
+
+    public float ContentHeight { get; private set; }
+
+    /// <summary>How many rows the last drawing pass drew, for tests and benchmarks.</summary>
+    public int RowsDrawn { get; private set; }
+
+    public float MaxOffset => Math.Max(0, ContentHeight - Object.Rect.H);
+
+    public SceneObject EnsureContent()
+    {
+        if (Content == null)
+        {
+            Content = Object.CreateChild("Content", new RectF(0, 0, Object.Rect.W, 0));
+        }
+
+        return Content;
+    }
+
+    public void ScrollTo(float offset)
+    {
+        _offset = Math.Clamp(offset, 0, MaxOffset);
+        _velocity = 0;
+    }
+
+    public void Scroll(float wheelAmount)
+    {
+        Layout();
+        ScrollTo(_offset - wheelAmount * WheelStep);
+    }
+
+    /// <summary>Places the rows; runs only when rows were added, removed, shown or hidden.</summary>
+    public void Layout()
+    {
+        var content = EnsureContent();
+        var width = Object.Rect.W;
+        if (_laidVersion == content.ChildrenVersion && _laidWidth == width)
+        {
+            return;
+        }
+
+        _laidVersion = content.ChildrenVersion;
+        _laidWidth = width;
+        _rows.Clear();
+        foreach (var c in content.Children)
+        {
+            if (c.ActiveSelf && !c.IsDestroyed)
+            {
+                _rows.Add(c);
+            }
+        }
+
+        if (_tops.Length < _rows.Count)
+        {
+            _tops = new float[Math.Max(_rows.Count, _tops.Length * 2)];
+        }
+
+        var y = Padding;
+        for (var i = 0; i < _rows.Count; i++)
+        {
+            var row = _rows[i];
+            _tops[i] = y;
+            row.Rect = row.Rect with { Y = y };
+            y += row.Rect.H * row.Scale + Spacing;
+        }
+
+        ContentHeight = _rows.Count == 0 ? 0 : y - Spacing + Padding;
+        content.Rect = new RectF(0, 0, width, ContentHeight);
+        _offset = Math.Clamp(_offset, 0, MaxOffset);
+    }
+
+    public override void OnFrame()
+    {
+        if (_dragging || Math.Abs(_velocity) < 1f)
+        {
+            _velocity = 0;
+            return;
+        }
+
+        // Glide after a fling, slowing down on real time.
+        var dt = Runtime.Clock.RealDeltaTime;
+        _offset = Math.Clamp(_offset + _velocity * dt, 0, MaxOffset);
+        _velocity *= MathF.Pow(0.05f, dt);
+        if (_offset <= 0 || _offset >= MaxOffset)
+        {
+            _velocity = 0;
+        }
+    }
+
+    protected internal override void PointerDown(Vector2 p)
+    {
+        _dragging = true;
+        _dragStart = p;
+        _dragStartOffset = _offset;
+        _velocity = 0;
+    }
+
+    protected internal override void PointerDrag(Vector2 p)
+    {
+        if (!_dragging)
+        {
+            return;
+        }
+
+        var before = _offset;
+        _offset = Math.Clamp(_dragStartOffset - (p.Y - _dragStart.Y), 0, MaxOffset);
+        var dt = Math.Max(1e-3f, Runtime.Clock.RealDeltaTime);
+        _velocity = (_offset - before) / dt;
+    }
+
+    protected internal override void PointerUp(Vector2 p, bool inside) => _dragging = false;
+
+    protected internal override void PointerCancel() => _dragging = false;
+
+    protected internal override void Draw(IRenderer r, RectF rect)
+    {
+        r.FillRect(rect, Theme.Background);
+    }
+
+    protected internal override void DrawChildren(IRenderer r, RectF rect)
+    {
+        Layout();
+        var content = Content!;
+        var scale = Object.WorldScale;
+        Object.ChildOffset = new Vector2(0, -_offset);
+        var runtime = Runtime;
+        runtime.PushClip(r, rect);
+        runtime.DrawTree(content, r, childrenToo: false);
+
+        // First row whose bottom is below the top of the viewport, by halving.
+        int lo = 0, hi = _rows.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            var bottom = _tops[mid] + _rows[mid].Rect.H * _rows[mid].Scale;
+            if (bottom < _offset)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        var drawn = 0;
+        var viewBottom = _offset + rect.H / Math.Max(scale, 1e-6f);
+        for (var i = lo; i < _rows.Count && _tops[i] <= viewBottom; i++)
+        {
+            runtime.DrawTree(_rows[i], r);
+            drawn++;
+        }
+
+        RowsDrawn = drawn;
+        runtime.PopClip(r);
+
+        foreach (var child in Object.Children)
+        {
+            if (child != content)
+            {
+                runtime.DrawTree(child, r);
+            }
+        }
+
+        if (ContentHeight > rect.H / scale)
+        {
+            var viewH = rect.H / scale;
+            var barH = Math.Max(24, rect.H * viewH / ContentHeight);
+            var barY = rect.Y + (rect.H - barH) * (_offset / Math.Max(1, MaxOffset));
+            r.FillRoundedRect(new RectF(rect.Right - 5, barY, 3, barH), 1.5f, Theme.TextMuted.WithAlpha(140));
+        }
+    }
+}
