@@ -1,0 +1,8 @@
+namespace Quorvel.Engine.Platform;
+
+/// <summary>Writes what the window shows into a PNG file.</summary>
+public interface IScreenCapture
+{
+    /// <summary>Captures the last drawn frame into <paramref name="path"/>; throws with a clear message when it cannot.</summary>
+    void Capture(string path);
+}
