@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Text;
+using Quorvel.Engine.Input;
+
+namespace Quorvel.Engine.Automation;
+
+/// <summary>
+/// Reads automation scripts: one command a line, "#" starts a comment. In the text of
+/// type and expect-text, "\n" stands for a new line and "\\" for a backslash.
+/// </summary>
+public static class ScriptParser
+{
+    public static readonly IReadOnlyDictionary<string, Key> KeyNames = new Dictionary<string, Key>(StringComparer.Ordinal)
+    {
+        ["Return"] = Key.Return,
+        ["Backspace"] = Key.Backspace,
+        ["Escape"] = Key.Escape,
+        ["Tab"] = Key.Tab,
+        ["Delete"] = Key.Delete,
+    };
+
+    /// <summary>Parses the whole script; a line it cannot read fails the whole script before anything runs.</summary>
+    public static IReadOnlyList<ScriptCommand> Parse(string text)
+    {
+        var commands = new List<ScriptCommand>();
+        var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var raw = lines[i];
+            var trimmed = raw.TrimStart();
+            if (trimmed.Length == 0 || trimmed[0] == '#')
+            {
+                continue;
+            }
+
+            commands.Add(ParseLine(i + 1, raw.TrimEnd('\r')));
+        }
+
+        return commands;
+    }
+
+    private static ScriptCommand ParseLine(int number, string line)
+    {
+        var body = line.TrimStart();
+        var (verb, rest) = Split(body);
+        switch (verb)
+        {
+            case "type":
+                {
+                    var (path, text) = SplitKeepRest(rest);
+                    RequirePath(number, verb, path);
+                    return new ScriptCommand(number, line, verb, path, Unescape(number, text));
+                }
+
+            case "expect-text":
+                {
+                    var (path, text) = SplitKeepRest(rest);
+                    RequirePath(number, verb, path);
+                    return new ScriptCommand(number, line, verb, path, Unescape(number, text));
+                }
+
+            case "click" or "expect-visible" or "expect-hidden":
+                {
+                    var path = rest.Trim();
+                    RequirePath(number, verb, path);
+                    if (path.Contains(' ', StringComparison.Ordinal))
+                    {
+                        throw Bad(number, $"{verb} takes one object path, got '{path}'");
+                    }
+
+                    return new ScriptCommand(number, line, verb, path, "");
+                }
+
+            case "key":
+                {
+                    var name = rest.Trim();
+                    if (!KeyNames.ContainsKey(name))
+                    {
+                        throw Bad(number, $"unknown key '{name}' (known: {string.Join(", ", KeyNames.Keys)})");
+                    }
+
+                    return new ScriptCommand(number, line, verb, "", name);
+                }
+
+            case "frames":
+                {
+                    var arg = rest.Trim();
+                    if (!int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 1_000_000)
+                    {
+                        throw Bad(number, $"frames takes a whole number, got '{arg}'");
+                    }
+
+                    return new ScriptCommand(number, line, verb, "", arg);
+                }
+
+            case "wait":
+                {
+                    var arg = rest.Trim();
+                    if (!double.TryParse(arg, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || s > 86_400)
+                    {
+                        throw Bad(number, $"wait takes seconds, got '{arg}'");
+                    }
+
+                    return new ScriptCommand(number, line, verb, "", arg);
+                }
+
+            case "expect-screen":
+            case "screenshot":
+                {
+                    var arg = rest.Trim();
+                    if (arg.Length == 0)
+                    {
+                        throw Bad(number, $"{verb} needs a {(verb == "screenshot" ? "file" : "screen name")}");
+                    }
+
+                    return new ScriptCommand(number, line, verb, "", arg);
+                }
+
+            default:
+                throw Bad(number, $"unknown command '{verb}'");
+        }
+    }
+
+    private static (string Head, string Tail) Split(string s)
+    {
+        var i = s.IndexOf(' ', StringComparison.Ordinal);
+        return i < 0 ? (s, "") : (s[..i], s[(i + 1)..]);
+    }
+
+    /// <summary>The path, then the rest of the line exactly (one space separates them).</summary>
+    private static (string Path, string Tail) SplitKeepRest(string s)
+    {
+        s = s.TrimStart();
+        var i = s.IndexOf(' ', StringComparison.Ordinal);
+        return i < 0 ? (s, "") : (s[..i], s[(i + 1)..]);
+    }
+
+    private static void RequirePath(int number, string verb, string path)
+    {
+        if (path.Length == 0)
+        {
+            throw Bad(number, $"{verb} needs an object path");
+        }
+    }
+
+    private static string Unescape(int number, string text)
+    {
+        var sb = new StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c != '\\')
+            {
+                sb.Append(c);
+                continue;
+            }
+
+            if (i + 1 >= text.Length)
+            {
+                throw Bad(number, "a lone backslash ends the line (write \\\\ for a backslash)");
+            }
+
+            var next = text[++i];
+            sb.Append(next switch
+            {
+                'n' => '\n',
+                '\\' => '\\',
+                _ => throw Bad(number, $"unknown escape '\\{next}' (use \\n or \\\\)"),
+            });
+        }
+
+        return sb.ToString();
+    }
+
+    private static ScriptException Bad(int line, string message) => new(line, message);
+}
+
+/// <summary>A script that cannot be read, with the line at fault.</summary>
+public sealed class ScriptException : Exception
+{
+    public ScriptException(int line, string message)
+        : base($"line {line}: {message}")
+    {
+        Line = line;
+    }
+
+    public ScriptException()
+    {
+    }
+
+    public ScriptException(string message)
+        : base(message)
+    {
+    }
+
+    public ScriptException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+
+    public int Line { get; }
+}
