@@ -1,0 +1,38 @@
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Drawing;
+using Quorvel.Engine.Widgets;
+
+namespace Quorvel.Client.screens;
+
+/// <summary>The pieces every screen of the app shares: the canvas root, modal cards, icon buttons.</summary>
+public static class ScreenKit
+{
+    public const float Width = 480;
+    public const float Height = 854;
+
+    /// <summary>The root of a screen's widgets, covering the canvas with the background colour.</summary>
+    public static SceneObject Canvas(Runtime runtime)
+    {
+        var root = runtime.CreateObject("Canvas", new RectF(0, 0, runtime.CanvasSize.X, runtime.CanvasSize.Y));
+        root.AddComponent(new Panel { Fill = runtime.Theme.Background, Radius = 0 });
+        return root;
+    }
+
+    /// <summary>A hidden modal card with a title; returns the panel object.</summary>
+    public static SceneObject ModalCard(SceneObject parent, string name, RectF rect, string title)
+    {
+        var panel = Ui.Panel(parent, name, rect, modal: true);
+        var theme = parent.Runtime?.Theme ?? Theme.Default;
+        Ui.Label(panel, "Title", new RectF(24, 18, rect.W - 80, 36), title, theme.TextLarge - 4, theme.Text);
+        return panel;
+    }
+
+    /// <summary>A flat square button that shows a picture instead of a caption.</summary>
+    public static Button IconButton(SceneObject parent, string name, RectF rect, Action<IRenderer, RectF, Color> art, Action? onPress = null, Color? tint = null)
+    {
+        var button = Ui.Button(parent, name, rect, "", onPress, ButtonStyle.Flat);
+        var theme = parent.Runtime?.Theme ?? Theme.Default;
+        Ui.Picture(button.Object, "Icon", new RectF(0, 0, rect.W, rect.H), tint ?? theme.TextMuted).Art = art;
+        return button;
+    }
+}
