@@ -1,3 +1,11 @@
 using BenchmarkDotNet.Running;
+using Quorvel.Benchmarks;
+
+// "retained" measures the memory the rows keep alive, which BenchmarkDotNet's allocation figure does not show.
+if (args.Length > 0 && args[0] == "retained")
+{
+    RetainedMemory.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10_000);
+    return;
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -60,9 +60,7 @@ internal static class Cloner
                 continue;
             }
 
-            var childCopy = CopyTree(child, map, newComponents);
-            childCopy.SetParentForClone(copy);
-            copy.ChildList.Add(childCopy);
+            copy.AppendClonedChild(CopyTree(child, map, newComponents));
         }
 
         return copy;

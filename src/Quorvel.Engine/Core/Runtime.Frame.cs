@@ -610,20 +610,33 @@ public sealed partial class Runtime
             return;
         }
 
-        var batch = _destroyed.ToArray();
-        _destroyed.Clear();
-        foreach (var obj in batch)
+        var parents = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        var rootsGone = false;
+        foreach (var obj in _destroyed)
         {
             EndTree(obj);
             if (obj.Parent != null)
             {
-                obj.Parent.RemoveChild(obj);
+                parents.Add(obj.Parent);
             }
             else
             {
-                _roots.Remove(obj);
+                rootsGone = true;
                 _survivors.Remove(obj);
             }
+        }
+
+        _destroyed.Clear();
+
+        // One pass per parent: removing rows one by one would be quadratic for a long list.
+        foreach (var parent in parents)
+        {
+            parent.RemoveDestroyedChildren();
+        }
+
+        if (rootsGone)
+        {
+            _roots.RemoveAll(static r => r.IsDestroyed);
         }
 
         PruneComponents();

@@ -26,6 +26,8 @@ public sealed partial class Runtime
     private readonly List<(Component Source, Action Handler)> _widgetEvents = new();
     private readonly List<IInputSource> _inputSources = new();
     private readonly List<InputEvent> _eventBuffer = new();
+    private readonly Dictionary<object, object> _cloneMap = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> _cloneCreated = new();
     private ScreenDefinition? _pendingScreen;
     private ScreenLoad? _backgroundLoad;
     private long _nextCreation;
@@ -197,9 +199,11 @@ public sealed partial class Runtime
     /// <summary>Clones the template under the parent (or as a root); the clone keeps its local placement.</summary>
     public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var created = new List<Component>();
-        var copy = Cloner.Clone(template, map, created);
+        _cloneMap.Clear();
+        _cloneCreated.Clear();
+        var copy = Cloner.Clone(template, _cloneMap, _cloneCreated);
+        _cloneMap.Clear();
+        _cloneCreated.Clear();
         if (parent != null)
         {
             parent.AddChild(copy);

@@ -8,8 +8,12 @@ namespace Quorvel.Engine.Core;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> _children = new();
-    private readonly List<Component> _components = new();
+    // Shared by every object without children; never changed.
+    private static readonly List<SceneObject> NoChildren = new();
+
+    // Made on the first child: most objects of a list row are leaves.
+    private List<SceneObject>? _children;
+    private readonly List<Component> _components = new(1);
     private bool _active = true;
 
     public SceneObject(string name)
@@ -29,7 +33,7 @@ public sealed class SceneObject
 
     public SceneObject? Parent { get; private set; }
 
-    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<SceneObject> Children => _children ?? NoChildren;
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -110,12 +114,12 @@ public sealed class SceneObject
         ArgumentNullException.ThrowIfNull(child);
         if (child.Parent != null)
         {
-            child.Parent._children.Remove(child);
+            child.Parent._children?.Remove(child);
             child.Parent.ChildrenVersion++;
         }
 
         child.Parent = this;
-        _children.Add(child);
+        (_children ??= new List<SceneObject>()).Add(child);
         ChildrenVersion++;
         if (Runtime != null && child.Runtime == null)
         {
@@ -135,7 +139,7 @@ public sealed class SceneObject
 
     public void RemoveChild(SceneObject child)
     {
-        if (_children.Remove(child))
+        if (_children != null && _children.Remove(child))
         {
             child.Parent = null;
             ChildrenVersion++;
@@ -149,8 +153,9 @@ public sealed class SceneObject
             return;
         }
 
-        Parent._children.Remove(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        var siblings = Parent._children!;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
         Parent.ChildrenVersion++;
     }
 
@@ -192,7 +197,7 @@ public sealed class SceneObject
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             SceneObject? next = null;
-            foreach (var c in current._children)
+            foreach (var c in current.ChildList)
             {
                 if (!c.IsDestroyed && c.Name == part)
                 {
@@ -226,7 +231,7 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var c in _children)
+        foreach (var c in ChildList)
         {
             if (c.IsDestroyed)
             {
@@ -255,7 +260,7 @@ public sealed class SceneObject
             }
         }
 
-        foreach (var child in _children)
+        foreach (var child in ChildList)
         {
             child.CollectInTree(into);
         }
@@ -265,11 +270,26 @@ public sealed class SceneObject
 
     public override string ToString() => Path;
 
-    internal List<SceneObject> ChildList => _children;
+    /// <summary>The children for reading; never add to it (leaves share one empty list).</summary>
+    internal List<SceneObject> ChildList => _children ?? NoChildren;
+
+    /// <summary>Appends a child during cloning, without the attach and version bookkeeping of AddChild.</summary>
+    internal void AppendClonedChild(SceneObject child)
+    {
+        child.Parent = this;
+        (_children ??= new List<SceneObject>()).Add(child);
+    }
+
+    /// <summary>Drops the destroyed children in one pass.</summary>
+    internal void RemoveDestroyedChildren()
+    {
+        if (_children != null && _children.RemoveAll(static c => c.IsDestroyed) > 0)
+        {
+            ChildrenVersion++;
+        }
+    }
 
     internal List<Component> ComponentList => _components;
-
-    internal void SetParentForClone(SceneObject? parent) => Parent = parent;
 
     internal void Touch() => ChildrenVersion++;
 }

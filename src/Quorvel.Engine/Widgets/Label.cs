@@ -26,7 +26,8 @@ public sealed class Label : Widget
     private string? _laidText;
     private float _laidWidth = -1;
     private float _laidSize = -1;
-    private List<string> _lines = new();
+    // Replaced, never changed in place, so a clone may share it.
+    private IReadOnlyList<string> _lines = Array.Empty<string>();
 
     public string Text
     {
@@ -60,7 +61,7 @@ public sealed class Label : Widget
         {
             _lines = Overflow == TextOverflow.Wrap
                 ? TextLayout.Wrap(r, _text, size, rect.W)
-                : new List<string> { TextLayout.Ellipsize(r, _text.Replace('\n', ' '), size, rect.W) };
+                : new[] { TextLayout.Ellipsize(r, _text.Replace('\n', ' '), size, rect.W) };
             _laidText = _text;
             _laidWidth = rect.W;
             _laidSize = size;
