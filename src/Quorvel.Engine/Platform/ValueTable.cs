@@ -66,6 +66,12 @@ internal sealed class ValueTable
     public static ValueTable? TryParse(ReadOnlySpan<byte> json, out string problem)
     {
         var table = new ValueTable();
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            // A byte order mark from a hand edit is harmless.
+            json = json[3..];
+        }
+
         try
         {
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
