@@ -5,7 +5,7 @@ using Quorvel.Engine.Drawing;
 namespace Quorvel.Engine.Core;
 
 /// <summary>Which hooks a component type overrides, so the frame only visits components that do work.</summary>
-internal sealed record HookTable(bool Create, bool Open, bool Frame, bool Physics, bool Immediate, bool Focus, bool Pause)
+internal sealed record HookTable(bool Create, bool Open, bool Frame, bool Physics, bool Immediate, bool Focus, bool Pause, bool Ended)
 {
     private static readonly ConcurrentDictionary<Type, HookTable> Cache = new();
 
@@ -26,6 +26,7 @@ internal sealed record HookTable(bool Create, bool Open, bool Frame, bool Physic
             Overrides(nameof(Component.OnPhysicsStep)),
             Overrides(nameof(Component.OnDrawImmediate), typeof(IRenderer)),
             Overrides(nameof(Component.OnFocusChanged), typeof(bool)),
-            Overrides(nameof(Component.OnPauseChanged), typeof(bool)));
+            Overrides(nameof(Component.OnPauseChanged), typeof(bool)),
+            Overrides(nameof(Component.OnEnded)));
     }
 }

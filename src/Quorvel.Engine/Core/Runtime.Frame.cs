@@ -659,7 +659,10 @@ public sealed partial class Runtime
                 FocusedField = null;
             }
 
-            Guard(c, "end", c.OnEnded);
+            if (HookTable.For(c.GetType()).Ended)
+            {
+                Guard(c, "end", c.OnEnded);
+            }
         }
 
         foreach (var child in obj.ChildList)
