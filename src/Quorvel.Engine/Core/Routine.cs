@@ -87,6 +87,9 @@ public sealed class Routine
             WaitKind.RealSeconds => clock.RealTime >= _resumeAt - 1e-9,
             WaitKind.Until => Current.Condition!(),
             WaitKind.Task => Current.Task!.IsCompleted,
+
+            // Only asked in the pass after drawing, so the frame has been drawn by then.
+            WaitKind.FrameDrawn => true,
             _ => false,
         };
     }

@@ -224,9 +224,19 @@ public sealed partial class Runtime
             return;
         }
 
-        obj.IsDestroyed = true;
+        MarkDestroyed(obj);
         obj.Parent?.Touch();
         _destroyed.Add(obj);
+    }
+
+    // The whole tree goes, so nothing under the object is found or resumed from now on either.
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var child in obj.ChildList)
+        {
+            MarkDestroyed(child);
+        }
     }
 
     /// <summary>Queues a widget's handler for the widget-event step of this frame.</summary>
