@@ -1,0 +1,84 @@
+namespace Quorvel.App.Config;
+
+/// <summary>The settings the program knows, with their built-in defaults.</summary>
+public static class SettingKeys
+{
+    public const string WebApiBase = "Endpoints:WebApiBase";
+    public const string TestWebApiBase = "Endpoints:TestWebApiBase";
+    public const string ScriptBase = "Endpoints:ScriptBase";
+    public const string TestServerBase = "Endpoints:TestServerBase";
+    public const string EmployeeApiBase = "Endpoints:EmployeeApiBase";
+    public const string ReportFilesBase = "Endpoints:ReportFilesBase";
+    public const string TestAccount = "TestAccount";
+    public const string BannerUnitId = "Ads:BannerUnitId";
+    public const string DefaultMailDomain = "SignUp:DefaultMailDomain";
+    public const string FanPageLink = "Game:FanPageLink";
+    public const string RelaunchFallbackUrl = "Relaunch:FallbackUrl";
+    public const string Font = "Ui:Font";
+    public const string ServerEmbedded = "Server:Embedded";
+    public const string ServerDemoPassword = "Server:DemoPassword";
+
+    /// <summary>Every key in this section is accepted as it comes: the embedded server reads its own.</summary>
+    public const string ServerSection = "Server";
+
+    /// <summary>The company server the defaults point at when the embedded one is not used.</summary>
+    public const string DefaultCompanyServer = "https://quorvel.example.com/";
+
+    /// <summary>Each endpoint base with the path under which a server (the company's or the embedded one) serves it.</summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> EndpointPaths { get; } =
+    [
+        new(WebApiBase, "/Quorvel/api/"),
+        new(TestWebApiBase, "/TestQuorvel/api/"),
+        new(ScriptBase, "/scripts/"),
+        new(TestServerBase, "/testserver/"),
+        new(EmployeeApiBase, "/employee/api/"),
+        new(ReportFilesBase, "/files/"),
+    ];
+
+    public static IReadOnlyList<string> EndpointKeys { get; } = EndpointPaths.Select(p => p.Key).ToArray();
+
+    /// <summary>Settings whose value is an address the client opens (any scheme).</summary>
+    public static IReadOnlyList<string> LinkKeys { get; } = [FanPageLink, RelaunchFallbackUrl];
+
+    public static IReadOnlyDictionary<string, string> Defaults { get; } = BuildDefaults();
+
+    /// <summary>The key as the program spells it, or null when it is not a setting. Case does not matter.</summary>
+    public static string? Canonical(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (Defaults.ContainsKey(key))
+        {
+            return Defaults.Keys.First(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase));
+        }
+
+        var prefix = ServerSection + ":";
+        if (key.Length > prefix.Length && key.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)
+            && key[prefix.Length..].Split(':').All(part => part.Trim().Length > 0))
+        {
+            return prefix + key[prefix.Length..];
+        }
+
+        return null;
+    }
+
+    private static Dictionary<string, string> BuildDefaults()
+    {
+        var defaults = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, path) in EndpointPaths)
+        {
+            defaults[key] = DefaultCompanyServer.TrimEnd('/') + path;
+        }
+
+        defaults[TestAccount] = "admintest";
+
+        // Google's published sample banner unit: it serves test ads only, never billed traffic.
+        defaults[BannerUnitId] = "ca-app-pub-3940256099942544/6300978111";
+        defaults[DefaultMailDomain] = "quorvel.example.com";
+        defaults[FanPageLink] = "https://quorvel.example.com/fanpage";
+        defaults[RelaunchFallbackUrl] = "https://quorvel.example.com/download/";
+        defaults[Font] = "";
+        defaults[ServerEmbedded] = "true";
+        defaults[ServerDemoPassword] = "Quorvel-demo-2026";
+        return defaults;
+    }
+}
