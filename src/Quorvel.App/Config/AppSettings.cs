@@ -1,3 +1,5 @@
+using Quorvel.Client;
+
 namespace Quorvel.App.Config;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using Quorvel.Client;
 
 namespace Quorvel.App.Config;
 

@@ -1,4 +1,5 @@
 using Quorvel.App.Config;
+using Quorvel.Client;
 
 namespace Quorvel.App.Tests.Config;
 

@@ -1,4 +1,4 @@
-namespace Quorvel.App.Config;
+namespace Quorvel.Client;
 
 /// <summary>The settings the program knows, with their built-in defaults.</summary>
 public static class SettingKeys
@@ -71,8 +71,8 @@ public static class SettingKeys
 
         defaults[TestAccount] = "admintest";
 
-        // Google's published sample banner unit: it serves test ads only, never billed traffic.
-        defaults[BannerUnitId] = "ca-app-pub-3940256099942544/6300978111";
+        // Our own banner layer only logs the unit id; a real unit comes from the company's settings.
+        defaults[BannerUnitId] = "quorvel-demo-banner";
         defaults[DefaultMailDomain] = "quorvel.example.com";
         defaults[FanPageLink] = "https://quorvel.example.com/fanpage";
         defaults[RelaunchFallbackUrl] = "https://quorvel.example.com/download/";
