@@ -102,7 +102,11 @@ internal static class Cloner
             || typeof(Delegate).IsAssignableFrom(t)
             || t.IsArray
             || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-            || t == typeof(object);
+            || t == typeof(object)
+
+            // A field typed as a changeable collection may hold a list or an array; read-only views are shared.
+            || t == typeof(IList)
+            || (t.IsInterface && t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(IList<>) || t.GetGenericTypeDefinition() == typeof(ICollection<>)));
     }
 
     internal static object? Remap(object? value, Dictionary<object, object> map)

@@ -33,6 +33,7 @@ public sealed partial class Runtime
     private long _nextCreation;
     private long _nextRoutine;
     private bool _building;
+    private bool _attaching;
     private bool _componentsDirty;
 
     public Runtime(IRenderer renderer, ILog log, Vector2? canvasSize = null)
@@ -257,6 +258,35 @@ public sealed partial class Runtime
 
     internal void Attach(SceneObject obj)
     {
+        if (_building || _attaching)
+        {
+            AttachTree(obj);
+            return;
+        }
+
+        // A tree added at once (a clone) is in place before its creation hooks run, as a built screen is.
+        var first = _pendingOpen.Count;
+        _attaching = true;
+        try
+        {
+            AttachTree(obj);
+        }
+        finally
+        {
+            _attaching = false;
+        }
+
+        foreach (var c in _pendingOpen.GetRange(first, _pendingOpen.Count - first))
+        {
+            if (!c.IsEnded && HookTable.For(c.GetType()).Create)
+            {
+                Guard(c, "creation hook", c.OnCreate);
+            }
+        }
+    }
+
+    private void AttachTree(SceneObject obj)
+    {
         obj.Runtime = this;
         obj.CreationIndex = _nextCreation++;
         foreach (var c in obj.ComponentList)
@@ -266,7 +296,7 @@ public sealed partial class Runtime
 
         foreach (var child in obj.ChildList)
         {
-            Attach(child);
+            AttachTree(child);
         }
     }
 
@@ -297,7 +327,7 @@ public sealed partial class Runtime
 
         c.Created = true;
         _pendingOpen.Add(c);
-        if (!_building)
+        if (!_building && !_attaching)
         {
             if (hooks.Create)
             {
