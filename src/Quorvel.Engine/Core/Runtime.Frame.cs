@@ -52,11 +52,24 @@ public sealed partial class Runtime
 
         // 7. Drawing.
         Draw();
-        FrameDrawn?.Invoke();
+        OnFrameDrawn();
 
         // 8. Drawn-frame routines; destroyed objects go.
         ResumeRoutines(drawn: true);
         RemoveDestroyed();
+    }
+
+    // A listener that fails (a screen capture, say) must not keep the frame from ending.
+    private void OnFrameDrawn()
+    {
+        try
+        {
+            FrameDrawn?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Write($"Frame-drawn listener failed: {ex.GetType().Name}: {ex.Message}");
+        }
     }
 
     private void ProcessInput()
