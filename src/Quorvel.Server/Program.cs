@@ -1,4 +1,20 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/health", () => "ok");
-app.Run();
+using Quorvel.Server;
+using Quorvel.Server.Hosting;
+
+try
+{
+    var app = ServerApp.Build(WebApplication.CreateBuilder(args));
+    await app.RunAsync();
+    return 0;
+}
+catch (ServerSettingsException e)
+{
+    await Console.Error.WriteLineAsync(e.Message);
+    return 2;
+}
+
+namespace Quorvel.Server
+{
+    /// <summary>The program's entry type, named so hosts and tests can find this assembly.</summary>
+    public partial class Program;
+}

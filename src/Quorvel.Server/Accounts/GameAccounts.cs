@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Net.Mail;
+using System.Security.Cryptography;
+using Dapper;
+using Quorvel.Server.Hosting;
+using Quorvel.Server.Security;
+using Quorvel.Server.Storage;
+
+namespace Quorvel.Server.Accounts;
+
+/// <summary>Accounts of the mini-game: sign-up with a mailed security code, confirmation, login.</summary>
+internal sealed class GameAccounts(
+    Database database, PasswordHasher hasher, ServerSettings settings, TimeProvider time, ILogger<GameAccounts> log)
+{
+    public const int MinLength = 6;
+    public const int MaxLength = 50;
+    public const int MaxCodeAttempts = 5;
+
+    public enum SignUp { Created, Invalid, Taken }
+    public enum Confirmation { Confirmed, WrongCode, NoCode }
+
+    private sealed record Row(long Id, string UserName, string Mail, string PasswordHash, long Confirmed,
+        string? CodeHash, string? CodeExpiresAt, long CodeAttempts);
+
+    private const string RowColumns = """
+        id AS Id, user_name AS UserName, mail AS Mail, password_hash AS PasswordHash, confirmed AS Confirmed,
+        code_hash AS CodeHash, code_expires_at AS CodeExpiresAt, code_attempts AS CodeAttempts
+        """;
+
+    public static bool IsValidUserName(string name) =>
+        name.Length is >= MinLength and <= MaxLength
+        && name.All(c => char.IsLetterOrDigit(c) || c is '.' or '_' or '-');
+
+    public static bool IsValidPassword(string password) =>
+        password.Length is >= MinLength and <= MaxLength && !password.Any(char.IsControl);
+
+    public static bool IsValidMail(string mail) =>
+        mail.Length <= 254
+        && MailAddress.TryCreate(mail, out var parsed)
+        && string.Equals(parsed.Address, mail, StringComparison.Ordinal)
+        && parsed.User.Length > 0
+        && parsed.Host.Contains('.', StringComparison.Ordinal);
+
+    /// <summary>
+    /// Creates an unconfirmed account and queues its security code. Signing up again with the same name and mail
+    /// before confirming issues a new code for the same account.
+    /// </summary>
+    public SignUp Register(string userName, string password, string mail)
+    {
+        userName = userName.Trim();
+        mail = mail.Trim();
+        if (!IsValidUserName(userName) || !IsValidPassword(password) || !IsValidMail(mail)) return SignUp.Invalid;
+        var key = UserNames.Key(userName);
+        var mailKey = mail.ToLowerInvariant();
+        var passwordHash = hasher.Hash(password);
+        var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", CultureInfo.InvariantCulture);
+        var codeHash = hasher.Hash(code);
+        var now = time.GetUtcNow();
+
+        try
+        {
+            return Register(userName, key, mail, mailKey, passwordHash, code, codeHash, now);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode == 19)
+        {
+            // A sign-up for the same name or mail won the race.
+            return SignUp.Taken;
+        }
+    }
+
+    private SignUp Register(string userName, string key, string mail, string mailKey, string passwordHash,
+        string code, string codeHash, DateTimeOffset now)
+    {
+        using var c = database.Open();
+        using var tx = c.BeginTransaction();
+        var takenByDomain = c.ExecuteScalar<long>("SELECT COUNT(*) FROM domain_users WHERE user_key = @Key", new { Key = key }, tx) > 0;
+        var byName = c.QuerySingleOrDefault<Row>($"SELECT {RowColumns} FROM game_accounts WHERE user_key = @Key", new { Key = key }, tx);
+        var byMail = c.QuerySingleOrDefault<Row>($"SELECT {RowColumns} FROM game_accounts WHERE mail_key = @MailKey", new { MailKey = mailKey }, tx);
+        if (takenByDomain) return SignUp.Taken;
+
+        long id;
+        if (byName is null && byMail is null)
+        {
+            id = c.ExecuteScalar<long>("""
+                INSERT INTO game_accounts (user_name, user_key, mail, mail_key, password_hash, confirmed,
+                                           code_hash, code_expires_at, code_attempts, created_at)
+                VALUES (@UserName, @Key, @Mail, @MailKey, @PasswordHash, 0, @CodeHash, @Expires, 0, @Now)
+                RETURNING id
+                """,
+                new { UserName = userName, Key = key, Mail = mail, MailKey = mailKey, PasswordHash = passwordHash,
+                      CodeHash = codeHash, Expires = Clock.Stamp(now + settings.SecurityCodeLifetime), Now = Clock.Stamp(now) }, tx);
+        }
+        else if (byName is not null && byMail is not null && byName.Id == byMail.Id && byName.Confirmed == 0)
+        {
+            id = byName.Id;
+            c.Execute("""
+                UPDATE game_accounts SET password_hash = @PasswordHash, code_hash = @CodeHash,
+                       code_expires_at = @Expires, code_attempts = 0
+                WHERE id = @Id
+                """,
+                new { Id = id, PasswordHash = passwordHash, CodeHash = codeHash,
+                      Expires = Clock.Stamp(now + settings.SecurityCodeLifetime) }, tx);
+        }
+        else
+        {
+            return SignUp.Taken;
+        }
+
+        c.Execute("""
+            INSERT INTO security_code_outbox (game_account_id, recipient, subject, body, created_at)
+            VALUES (@Id, @Mail, @Subject, @Body, @Now)
+            """,
+            new { Id = id, Mail = mail, Subject = "Quorvel security code",
+                  Body = $"Your Quorvel security code is {code}. It is valid for {settings.SecurityCodeLifetime.TotalMinutes:0} minutes.",
+                  Now = Clock.Stamp(now) }, tx);
+        tx.Commit();
+        Log.SecurityCode(log, userName, mail, code);
+        return SignUp.Created;
+    }
+
+    /// <summary>Confirms the account with its code; a wrong code counts an attempt, and too many void the code.</summary>
+    public Confirmation Confirm(string userName, string code)
+    {
+        code = code.Trim();
+        var now = time.GetUtcNow();
+        using var c = database.Open();
+        var row = c.QuerySingleOrDefault<Row>($"SELECT {RowColumns} FROM game_accounts WHERE user_key = @Key",
+            new { Key = UserNames.Key(userName) });
+        if (row?.CodeHash is null)
+        {
+            hasher.VerifyDecoy(code);
+            return Confirmation.NoCode;
+        }
+        if (row.Confirmed != 0)
+            return hasher.Verify(code, row.CodeHash) ? Confirmation.Confirmed : Confirmation.WrongCode;
+        if (row.CodeAttempts >= MaxCodeAttempts || string.CompareOrdinal(row.CodeExpiresAt, Clock.Stamp(now)) <= 0)
+            return Confirmation.NoCode;
+        if (!hasher.Verify(code, row.CodeHash))
+        {
+            c.Execute("UPDATE game_accounts SET code_attempts = code_attempts + 1 WHERE id = @Id", new { row.Id });
+            return Confirmation.WrongCode;
+        }
+        c.Execute("UPDATE game_accounts SET confirmed = 1, confirmed_at = @Now WHERE id = @Id AND confirmed = 0",
+            new { row.Id, Now = Clock.Stamp(now) });
+        return Confirmation.Confirmed;
+    }
+
+    /// <summary>True for a confirmed account and its password.</summary>
+    public bool Login(string userName, string password)
+    {
+        using var c = database.Open();
+        var row = userName.Trim().Length == 0 ? null : c.QuerySingleOrDefault<Row>(
+            $"SELECT {RowColumns} FROM game_accounts WHERE user_key = @Key", new { Key = UserNames.Key(userName) });
+        if (row is null)
+        {
+            hasher.VerifyDecoy(password);
+            return false;
+        }
+        return hasher.Verify(password, row.PasswordHash) && row.Confirmed != 0;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Text.Json.Serialization;
+using Quorvel.Server.Accounts;
+using Quorvel.Server.Hosting;
+using Quorvel.Server.Security;
+using Quorvel.Server.Wire;
+
+namespace Quorvel.Server.Endpoints;
+
+/// <summary>The web API calls of the login: domain check, version check, role lookup.</summary>
+internal static class SignInEndpoints
+{
+    internal sealed record RoleRecord([property: JsonPropertyName("roleid")] string RoleId);
+
+    public static void Map(RouteGroupBuilder api)
+    {
+        api.MapPost("CheckUserDomain/User", CheckUserDomain);
+        api.MapPost("CheckVersionQuorvel", CheckVersion);
+        api.MapPost("PostLoginUsers", PostLoginUsers).RequireSession();
+    }
+
+    private static readonly string[] UserDomainOptional = ["UserNameSignUp", "PasswordSignUp", "MailSignUp", "ConfirmSignUp"];
+
+    // The body is ASCII-encoded by the client, so non-ASCII letters arrive as "?".
+    private static async Task<IResult> CheckUserDomain(HttpContext ctx, DomainAccounts accounts, Sessions sessions)
+    {
+        var body = await RequestReader.JsonRecordAsync(ctx, ["UserName", "Password"], UserDomainOptional);
+        if (body.Error is not null) return body.Error;
+        var account = accounts.VerifyAsciiBody(body.Value!["UserName"].Trim(), body.Value["Password"]);
+        if (account is null) return Answers.Raw("false");
+        sessions.Open(ctx, account.Id, "domain");
+        return Answers.Raw("true");
+    }
+
+    private static async Task<IResult> CheckVersion(HttpContext ctx, ServerSettings settings)
+    {
+        var body = await RequestReader.JsonRecordAsync(ctx, ["TypeName"]);
+        if (body.Error is not null) return body.Error;
+        if (settings.NewestVersion is null) return Answers.JsonNull();
+        var record = new TaggedRecords()
+            .Field("VersionID:", settings.NewestVersion)
+            .Field("Link:", settings.UpdateLink ?? "")
+            .EndRecord();
+        return Answers.JsonString(record.ToString());
+    }
+
+    // "&findPos=''" follows the user in the query; it carries nothing.
+    private static IResult PostLoginUsers(HttpContext ctx, DomainAccounts accounts)
+    {
+        var user = RequestReader.Query(ctx, "findPost");
+        if (user is null) return Answers.BadRequest("missing findPost");
+        var session = ctx.SignedIn();
+        if (!Access.MayActFor(session, user, Acting.Self)) return Answers.Forbidden();
+        var role = accounts.RoleOf(session.UserId);
+        return Answers.JsonArray(role is null ? Array.Empty<RoleRecord>() : [new RoleRecord(role)]);
+    }
+}

@@ -1,0 +1,15 @@
+namespace Quorvel.Server.Hosting;
+
+/// <summary>The server's own log lines. Passwords never appear here; the security code does, by design.</summary>
+internal static partial class Log
+{
+    [LoggerMessage(1, LogLevel.Information, "Database {Database}: schema version {From} -> {To}{Seeded}")]
+    public static partial void DatabaseReady(ILogger log, string database, int from, int to, string seeded);
+
+    [LoggerMessage(2, LogLevel.Warning, "Demo accounts use the documented default password; set Server:DemoPassword before exposing this server.")]
+    public static partial void DefaultDemoPassword(ILogger log);
+
+    // The demo has no mail service: the log is how its user learns the code.
+    [LoggerMessage(3, LogLevel.Information, "Security code for game account {UserName} <{Mail}>: {Code}")]
+    public static partial void SecurityCode(ILogger log, string userName, string mail, string code);
+}

@@ -1,0 +1,86 @@
+using Microsoft.AspNetCore.Http.Features;
+using Quorvel.Server.Accounts;
+using Quorvel.Server.Endpoints;
+using Quorvel.Server.Security;
+using Quorvel.Server.Storage;
+using Quorvel.Server.Wire;
+
+namespace Quorvel.Server.Hosting;
+
+/// <summary>The one place that builds the server: services, limits, database, endpoints. Used by Program and ReferenceServer.</summary>
+internal static class ServerApp
+{
+    public const string WebApiPrefix = "/Quorvel/api";
+    public const string TestWebApiPrefix = "/TestQuorvel/api";
+    public const string ScriptsPrefix = "/scripts";
+    public const string TestServerPrefix = "/testserver";
+    public const string EmployeeApiPrefix = "/employee/api";
+    public const string ReportFilesPrefix = "/files";
+
+    public static WebApplication Build(WebApplicationBuilder builder)
+    {
+        var settings = ServerSettings.From(builder.Configuration);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = ServerSettings.MaxBodyBytes;
+            k.AddServerHeader = false;
+        });
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        var services = builder.Services;
+        services.Configure<FormOptions>(RequestReader.ConfigureLimits);
+        services.AddSingleton(settings);
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(_ => settings.IsInMemory ? Database.InMemory() : Database.ForFile(settings.DatabasePath));
+        services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
+        services.AddSingleton<Sessions>();
+        services.AddSingleton<DomainAccounts>();
+        services.AddSingleton<GameAccounts>();
+
+        var app = builder.Build();
+        PrepareDatabase(app, settings);
+        app.Use(AnswerBadRequests);
+        MapEndpoints(app);
+        return app;
+    }
+
+    public static void MapEndpoints(IEndpointRouteBuilder app)
+    {
+        app.MapGet("/health", () => Answers.Raw("ok"));
+        // The test web API is an intranet copy of the web API: the same calls under a second base.
+        foreach (var prefix in new[] { WebApiPrefix, TestWebApiPrefix })
+        {
+            var api = app.MapGroup(prefix);
+            SignInEndpoints.Map(api);
+            GameAccountEndpoints.Map(api);
+        }
+        FormLoginEndpoints.MapScripts(app.MapGroup(ScriptsPrefix));
+        FormLoginEndpoints.MapTestServer(app.MapGroup(TestServerPrefix));
+    }
+
+    private static void PrepareDatabase(WebApplication app, ServerSettings settings)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server");
+        var database = app.Services.GetRequiredService<Database>();
+        var result = DatabaseSetup.Run(database, settings, app.Services.GetRequiredService<PasswordHasher>(),
+            app.Services.GetRequiredService<TimeProvider>().GetUtcNow());
+        Log.DatabaseReady(log, database.Description, result.FromVersion, result.ToVersion,
+            result.Seeded ? ", demo company seeded" : "");
+        if (settings.UsesDefaultDemoPassword) Log.DefaultDemoPassword(log);
+    }
+
+    // Kestrel reports an oversized or broken body by throwing while the handler reads it.
+    private static async Task AnswerBadRequests(HttpContext ctx, RequestDelegate next)
+    {
+        try
+        {
+            await next(ctx);
+        }
+        catch (BadHttpRequestException e) when (!ctx.Response.HasStarted)
+        {
+            ctx.Response.Clear();
+            ctx.Response.StatusCode = e.StatusCode;
+            ctx.Response.ContentType = "text/plain; charset=utf-8";
+            await ctx.Response.WriteAsync("bad request");
+        }
+    }
+}

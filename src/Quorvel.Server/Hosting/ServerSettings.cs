@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace Quorvel.Server.Hosting;
+
+/// <summary>The server's settings, read once at start from the "Server:" section and "TestAccount".</summary>
+internal sealed record ServerSettings
+{
+    public const string DefaultDemoPassword = "Quorvel-demo-2026";
+    public const string DefaultTestAccount = "admintest";
+    public const string DatabaseFileName = "quorvel-server.db";
+    public const string InMemory = ":memory:";
+    public const int MaxBodyBytes = 64 * 1024;
+
+    /// <summary>Folder of the database file, or ":memory:" for a private in-memory database.</summary>
+    public string DataDir { get; init; } = ".";
+    public string? NewestVersion { get; init; }
+    public string? UpdateLink { get; init; }
+    public string DemoPassword { get; init; } = DefaultDemoPassword;
+    public string TestAccount { get; init; } = DefaultTestAccount;
+    public bool LargeCompany { get; init; }
+    public int LargeCompanyStaff { get; init; } = 10_000;
+    public int LargeCompanyRequests { get; init; } = 20_000;
+    public int PasswordIterations { get; init; } = PasswordIterationsDefault;
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(12);
+    public TimeSpan SecurityCodeLifetime { get; init; } = TimeSpan.FromMinutes(30);
+    public string MailDomain { get; init; } = "quorvel.example";
+
+    public const int PasswordIterationsDefault = 600_000;
+    // Low counts exist for test runs only; anything below this is refused.
+    public const int PasswordIterationsMinimum = 1_000;
+
+    public bool IsInMemory => string.Equals(DataDir, InMemory, StringComparison.Ordinal);
+
+    public string DatabasePath => Path.GetFullPath(Path.Combine(DataDir, DatabaseFileName));
+
+    public bool UsesDefaultDemoPassword => string.Equals(DemoPassword, DefaultDemoPassword, StringComparison.Ordinal);
+
+    public static ServerSettings From(IConfiguration configuration)
+    {
+        var s = configuration.GetSection("Server");
+        var settings = new ServerSettings
+        {
+            DataDir = NonEmpty(s["DataDir"]) ?? ".",
+            NewestVersion = NonEmpty(s["NewestVersion"]),
+            UpdateLink = NonEmpty(s["UpdateLink"]),
+            DemoPassword = NonEmpty(s["DemoPassword"]) ?? DefaultDemoPassword,
+            TestAccount = NonEmpty(configuration["TestAccount"])?.Trim() ?? DefaultTestAccount,
+            LargeCompany = Bool(s, "LargeCompany", false),
+            LargeCompanyStaff = Int(s, "LargeCompanyStaff", 10_000, 1, 1_000_000),
+            LargeCompanyRequests = Int(s, "LargeCompanyRequests", 20_000, 0, 5_000_000),
+            PasswordIterations = Int(s, "PasswordIterations", PasswordIterationsDefault, PasswordIterationsMinimum, 10_000_000),
+            SessionLifetime = TimeSpan.FromMinutes(Int(s, "SessionMinutes", 12 * 60, 1, 7 * 24 * 60)),
+            SecurityCodeLifetime = TimeSpan.FromMinutes(Int(s, "SecurityCodeMinutes", 30, 1, 24 * 60)),
+            MailDomain = NonEmpty(s["MailDomain"]) ?? "quorvel.example",
+        };
+        if (settings.NewestVersion is { } v && !decimal.TryParse(v, NumberStyles.Number, CultureInfo.InvariantCulture, out _))
+            throw new ServerSettingsException("Server:NewestVersion", $"'{v}' is not a decimal number such as 1.2");
+        if (settings.UpdateLink is { } link && !IsPlainText(link))
+            throw new ServerSettingsException("Server:UpdateLink", "the link may not contain '|', ';', quotes, backslashes or control characters");
+        if (settings.NewestVersion is not null && !IsPlainText(settings.NewestVersion))
+            throw new ServerSettingsException("Server:NewestVersion", "the version may not contain '|', ';', quotes or backslashes");
+        return settings;
+    }
+
+    // Values that travel inside a JSON string the client unwraps without decoding escapes.
+    private static bool IsPlainText(string text) =>
+        !text.Any(c => c is '|' or ';' or '"' or '\\' || char.IsControl(c));
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+
+    private static bool Bool(IConfiguration section, string key, bool fallback)
+    {
+        var text = NonEmpty(section[key]);
+        if (text is null) return fallback;
+        return bool.TryParse(text.Trim(), out var b)
+            ? b
+            : throw new ServerSettingsException($"Server:{key}", $"'{text}' is not true or false");
+    }
+
+    private static int Int(IConfiguration section, string key, int fallback, int min, int max)
+    {
+        var text = NonEmpty(section[key]);
+        if (text is null) return fallback;
+        if (!int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            throw new ServerSettingsException($"Server:{key}", $"'{text}' is not a whole number from {min} to {max}");
+        return n;
+    }
+}
+
+/// <summary>A setting that cannot be used; names the key so the message can point at it.</summary>
+public sealed class ServerSettingsException(string key, string problem)
+    : Exception($"Setting {key}: {problem}.")
+{
+    public string Key { get; } = key;
+}

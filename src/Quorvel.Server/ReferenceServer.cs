@@ -1,0 +1,84 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Quorvel.Server.Hosting;
+
+namespace Quorvel.Server;
+
+/// <summary>Starts the reference server inside another process (the client app, tests).</summary>
+public static class ReferenceServer
+{
+    /// <summary>
+    /// Starts on 127.0.0.1 with a free port. Settings are "Server:..." keys and "TestAccount"; nothing is read
+    /// from the environment or from settings files. dataDir is the folder of the database file, or ":memory:".
+    /// </summary>
+    public static Task<RunningServer> StartAsync(
+        IReadOnlyDictionary<string, string?> settings, string dataDir, CancellationToken ct = default) =>
+        StartAsync(settings, dataDir, configureLogging: null, ct);
+
+    /// <summary>As above, with the logging of the host process (the security codes of sign-ups appear there).</summary>
+    public static async Task<RunningServer> StartAsync(
+        IReadOnlyDictionary<string, string?> settings, string dataDir, Action<ILoggingBuilder>? configureLogging,
+        CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ReferenceServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection(settings.Append(new("Server:DataDir", dataDir)));
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        if (configureLogging is not null)
+        {
+            builder.Logging.ClearProviders();
+            configureLogging(builder.Logging);
+        }
+
+        var app = ServerApp.Build(builder);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RunningServer(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+}
+
+/// <summary>A started reference server; disposing it stops it and releases its database.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    internal RunningServer(WebApplication app, Uri baseAddress)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>"http://127.0.0.1:port/".</summary>
+    public Uri BaseAddress { get; }
+
+    public Uri WebApiBase => new(BaseAddress, ServerApp.WebApiPrefix.TrimStart('/') + "/");
+    public Uri TestWebApiBase => new(BaseAddress, ServerApp.TestWebApiPrefix.TrimStart('/') + "/");
+    public Uri ScriptBase => new(BaseAddress, ServerApp.ScriptsPrefix.TrimStart('/') + "/");
+    public Uri TestServerBase => new(BaseAddress, ServerApp.TestServerPrefix.TrimStart('/') + "/");
+    public Uri EmployeeApiBase => new(BaseAddress, ServerApp.EmployeeApiPrefix.TrimStart('/') + "/");
+    public Uri ReportFilesBase => new(BaseAddress, ServerApp.ReportFilesPrefix.TrimStart('/') + "/");
+
+    /// <summary>The server's services, for hosts and tests that look inside.</summary>
+    public IServiceProvider Services => _app.Services;
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}

@@ -1,0 +1,45 @@
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace Quorvel.Server.Storage;
+
+internal sealed record Migration(int Version, string Name, string Sql);
+
+/// <summary>The ordered schema changes. A change is never edited once shipped; a new one is appended.</summary>
+internal static class Migrations
+{
+    public static readonly IReadOnlyList<Migration> All =
+    [
+        new(1, "company, accounts, requests, game accounts, sessions", SchemaV1.Sql),
+    ];
+
+    public static int Latest => All[^1].Version;
+
+    public const string VersionTable = """
+        CREATE TABLE IF NOT EXISTS schema_version (
+            version     INTEGER PRIMARY KEY,
+            name        TEXT NOT NULL,
+            applied_at  TEXT NOT NULL
+        );
+        """;
+
+    public static int CurrentVersion(SqliteConnection connection, SqliteTransaction? tx = null) =>
+        connection.ExecuteScalar<int>("SELECT COALESCE(MAX(version), 0) FROM schema_version", transaction: tx);
+
+    /// <summary>Applies every migration newer than the database, in order; returns the version it started from.</summary>
+    public static int Apply(SqliteConnection connection, SqliteTransaction tx, DateTimeOffset now)
+    {
+        var current = CurrentVersion(connection, tx);
+        if (current > Latest)
+            throw new InvalidOperationException(
+                $"The database is at schema version {current}, newer than this server knows ({Latest}); use a newer server.");
+        foreach (var m in All.Where(m => m.Version > current))
+        {
+            connection.Execute(m.Sql, transaction: tx);
+            connection.Execute(
+                "INSERT INTO schema_version (version, name, applied_at) VALUES (@Version, @Name, @At)",
+                new { m.Version, m.Name, At = Clock.Stamp(now) }, tx);
+        }
+        return current;
+    }
+}

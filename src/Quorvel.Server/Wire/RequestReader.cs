@@ -1,0 +1,139 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.Features;
+using Quorvel.Server.Hosting;
+
+namespace Quorvel.Server.Wire;
+
+/// <summary>A read request part, or the 4xx answer that says why it could not be read.</summary>
+internal readonly record struct Read<T>(T? Value, IResult? Error) where T : class
+{
+    public static Read<T> Fail(int status, string why) => new(null, Answers.Status(status, why));
+}
+
+/// <summary>Reads JSON records, forms and query values, answering 4xx for anything malformed, missing or too large.</summary>
+internal static class RequestReader
+{
+    /// <summary>The body as bytes, at most <see cref="ServerSettings.MaxBodyBytes"/>.</summary>
+    public static async Task<Read<byte[]>> BodyAsync(HttpContext ctx)
+    {
+        if (ctx.Request.ContentLength > ServerSettings.MaxBodyBytes) return TooLarge<byte[]>();
+        var limit = ServerSettings.MaxBodyBytes;
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        try
+        {
+            int n;
+            while ((n = await ctx.Request.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
+            {
+                if (buffer.Length + n > limit) return TooLarge<byte[]>();
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        catch (BadHttpRequestException e)
+        {
+            return Read<byte[]>.Fail(e.StatusCode, "unreadable body");
+        }
+        return new(buffer.ToArray(), null);
+    }
+
+    /// <summary>
+    /// A JSON object of text members. Required members must be present and be strings;
+    /// optional ones may be absent (read as ""). Other members are ignored.
+    /// </summary>
+    public static async Task<Read<Dictionary<string, string>>> JsonRecordAsync(
+        HttpContext ctx, IReadOnlyList<string> required, IReadOnlyList<string>? optional = null)
+    {
+        if (!IsJson(ctx.Request.ContentType))
+            return Read<Dictionary<string, string>>.Fail(StatusCodes.Status415UnsupportedMediaType, "expected application/json");
+        var body = await BodyAsync(ctx);
+        if (body.Error is not null) return new(null, body.Error);
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(body.Value, new JsonDocumentOptions { MaxDepth = 8 });
+        }
+        catch (JsonException)
+        {
+            return Read<Dictionary<string, string>>.Fail(StatusCodes.Status400BadRequest, "body is not JSON");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                return Read<Dictionary<string, string>>.Fail(StatusCodes.Status400BadRequest, "body is not a JSON object");
+            var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var name in required.Concat(optional ?? []))
+            {
+                var isRequired = required.Contains(name);
+                if (!doc.RootElement.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+                {
+                    if (isRequired) return Read<Dictionary<string, string>>.Fail(StatusCodes.Status400BadRequest, $"missing field {name}");
+                    fields[name] = "";
+                    continue;
+                }
+                if (v.ValueKind != JsonValueKind.String)
+                    return Read<Dictionary<string, string>>.Fail(StatusCodes.Status400BadRequest, $"field {name} is not text");
+                fields[name] = v.GetString()!;
+            }
+            return new(fields, null);
+        }
+    }
+
+    /// <summary>A posted form; every named field must be present (it may be empty).</summary>
+    public static async Task<Read<Dictionary<string, string>>> FormAsync(HttpContext ctx, IReadOnlyList<string> required)
+    {
+        if (ctx.Request.ContentLength > ServerSettings.MaxBodyBytes) return TooLarge<Dictionary<string, string>>();
+        IFormCollection form;
+        if (ctx.Request.HasFormContentType)
+        {
+            try
+            {
+                form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+            }
+            catch (BadHttpRequestException e)
+            {
+                return Read<Dictionary<string, string>>.Fail(e.StatusCode, "unreadable form");
+            }
+            catch (InvalidDataException)
+            {
+                return Read<Dictionary<string, string>>.Fail(StatusCodes.Status400BadRequest, "unreadable form");
+            }
+        }
+        else
+        {
+            var body = await BodyAsync(ctx);
+            if (body.Error is not null) return new(null, body.Error);
+            if (body.Value!.Length > 0)
+                return Read<Dictionary<string, string>>.Fail(StatusCodes.Status415UnsupportedMediaType, "expected a form");
+            form = FormCollection.Empty;
+        }
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in required)
+        {
+            if (!form.TryGetValue(name, out var v) || v.Count == 0)
+                return Read<Dictionary<string, string>>.Fail(StatusCodes.Status400BadRequest, $"missing field {name}");
+            fields[name] = v[^1] ?? "";
+        }
+        return new(fields, null);
+    }
+
+    /// <summary>A query value that must be present; it may be empty.</summary>
+    public static string? Query(HttpContext ctx, string key) =>
+        ctx.Request.Query.TryGetValue(key, out var v) && v.Count > 0 ? v[^1] ?? "" : null;
+
+    private static bool IsJson(string? contentType) =>
+        contentType is not null
+        && Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var media)
+        && media.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase);
+
+    private static Read<T> TooLarge<T>() where T : class =>
+        Read<T>.Fail(StatusCodes.Status413PayloadTooLarge, "body too large");
+
+    internal static void ConfigureLimits(FormOptions options)
+    {
+        options.ValueLengthLimit = ServerSettings.MaxBodyBytes;
+        options.KeyLengthLimit = 1024;
+        options.ValueCountLimit = 256;
+        options.MultipartBodyLengthLimit = ServerSettings.MaxBodyBytes;
+        options.MultipartHeadersLengthLimit = 16 * 1024;
+    }
+}
