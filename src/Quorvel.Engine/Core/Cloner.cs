@@ -44,11 +44,11 @@ internal static class Cloner
         };
         copy.SetActive(source.ActiveSelf);
         map[source] = copy;
-        foreach (var c in source.ComponentList)
+        foreach (var c in source.ComponentSpan)
         {
             var cc = c.CloneShallow();
             cc.Object = copy;
-            copy.ComponentList.Add(cc);
+            copy.AppendComponent(cc);
             map[c] = cc;
             newComponents.Add(cc);
         }

@@ -418,7 +418,7 @@ public sealed partial class Runtime
             return;
         }
 
-        foreach (var c in self.ComponentList.ToArray())
+        foreach (var c in self.ComponentSpan.ToArray())
         {
             if (!c.IsActive)
             {
@@ -545,8 +545,8 @@ public sealed partial class Runtime
 
         var rect = obj.WorldRect;
         var drawsChildren = false;
-        var comps = obj.ComponentList;
-        for (var i = 0; i < comps.Count; i++)
+        var comps = obj.ComponentSpan;
+        for (var i = 0; i < comps.Length; i++)
         {
             if (comps[i] is not Widget w || w.IsEnded)
             {
@@ -658,7 +658,7 @@ public sealed partial class Runtime
     private void EndTree(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var c in obj.ComponentList)
+        foreach (var c in obj.ComponentSpan)
         {
             if (c.IsEnded)
             {

@@ -289,7 +289,7 @@ public sealed partial class Runtime
     {
         obj.Runtime = this;
         obj.CreationIndex = _nextCreation++;
-        foreach (var c in obj.ComponentList)
+        foreach (var c in obj.ComponentSpan)
         {
             Register(c);
         }

@@ -13,7 +13,9 @@ public sealed class SceneObject
 
     // Made on the first child: most objects of a list row are leaves.
     private List<SceneObject>? _children;
-    private readonly List<Component> _components = new(1);
+    // A bare array, not a list: every object of a list row carries one, and rows come by the thousand.
+    private Component[] _components = Array.Empty<Component>();
+    private int _componentCount;
     private bool _active = true;
 
     public SceneObject(string name)
@@ -35,7 +37,7 @@ public sealed class SceneObject
 
     public IReadOnlyList<SceneObject> Children => _children ?? NoChildren;
 
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components => new ArraySegment<Component>(_components, 0, _componentCount);
 
     public Runtime? Runtime { get; internal set; }
 
@@ -164,7 +166,7 @@ public sealed class SceneObject
     {
         ArgumentNullException.ThrowIfNull(component);
         component.Object = this;
-        _components.Add(component);
+        AppendComponent(component);
         Runtime?.Register(component);
         return component;
     }
@@ -175,7 +177,7 @@ public sealed class SceneObject
     public T? Get<T>()
         where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in ComponentSpan)
         {
             if (c is T t)
             {
@@ -252,7 +254,7 @@ public sealed class SceneObject
     public void CollectInTree<T>(List<T> into)
         where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in ComponentSpan)
         {
             if (c is T t)
             {
@@ -289,7 +291,17 @@ public sealed class SceneObject
         }
     }
 
-    internal List<Component> ComponentList => _components;
+    internal ReadOnlySpan<Component> ComponentSpan => new(_components, 0, _componentCount);
+
+    internal void AppendComponent(Component component)
+    {
+        if (_componentCount == _components.Length)
+        {
+            Array.Resize(ref _components, Math.Max(1, _components.Length * 2));
+        }
+
+        _components[_componentCount++] = component;
+    }
 
     internal void Touch() => ChildrenVersion++;
 }
