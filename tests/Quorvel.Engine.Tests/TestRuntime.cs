@@ -59,8 +59,12 @@ internal sealed class TestRuntime
         {
             Renderer.Clear();
             Runtime.RunFrame(seconds);
+            SeenTexts.AddRange(Renderer.Texts.Select(x => x.Text));
         }
     }
+
+    /// <summary>Every text drawn in every frame run so far.</summary>
+    public List<string> SeenTexts { get; } = new();
 
     public Probe Probe(SceneObject parent, string id, Action<Probe, string>? then = null)
         => parent.CreateChild(id, new RectF(0, 0, 10, 10)).AddComponent(new Probe { Id = id, Hooks = Hooks, Then = then });

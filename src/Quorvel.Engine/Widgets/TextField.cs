@@ -34,7 +34,8 @@ public sealed class TextField : Widget
     private string _text = "";
     private int _caret;
     private bool _allSelected;
-    private double _repeatAt;
+    // No repeat until this field itself saw backspace go down.
+    private double _repeatAt = double.PositiveInfinity;
     private bool _changedThisFrame;
 
     public override bool Interactable => true;
@@ -88,6 +89,7 @@ public sealed class TextField : Widget
     internal void FocusLost()
     {
         _allSelected = false;
+        _repeatAt = double.PositiveInfinity;
         if (HasObject && !IsEnded)
         {
             var text = _text;
@@ -203,7 +205,7 @@ public sealed class TextField : Widget
             return;
         }
 
-        var add = sb.Length > room ? sb.ToString(0, room) : sb.ToString();
+        var add = sb.Length > room ? Cut(sb.ToString(), room) : sb.ToString();
         _text = _text.Insert(_caret, add);
         _caret += add.Length;
         Changed();
@@ -282,7 +284,11 @@ public sealed class TextField : Widget
         });
     }
 
-    private string Limit(string s) => CharacterLimit > 0 && s.Length > CharacterLimit ? s[..CharacterLimit] : s;
+    private string Limit(string s) => CharacterLimit > 0 && s.Length > CharacterLimit ? Cut(s, CharacterLimit) : s;
+
+    // Never keeps half of a surrogate pair.
+    private static string Cut(string s, int length) =>
+        length > 0 && char.IsHighSurrogate(s[length - 1]) ? s[..(length - 1)] : s[..length];
 
     protected internal override void Draw(IRenderer r, RectF rect)
     {
