@@ -181,4 +181,42 @@ public sealed class FrameOrderTests
         Assert.False(t.Runtime.HasFocus);
         Assert.True(t.Runtime.IsPaused);
     }
+
+    private sealed class SlowScreen : ScreenDefinition
+    {
+        private readonly TestRuntime _t;
+
+        public SlowScreen(TestRuntime t) => _t = t;
+
+        public override string Name => "Slow";
+
+        public override void Build(Runtime runtime) => _t.Probe(runtime.CreateObject("Root"), "slow");
+
+        public override IEnumerable<float> Prepare(Runtime runtime)
+        {
+            yield return 0.25f;
+            yield return 0.5f;
+            yield return 1f;
+        }
+    }
+
+    [Fact]
+    public void A_background_load_reports_progress_up_to_nine_tenths_then_switches()
+    {
+        var t = new TestRuntime();
+        t.Open("A", canvas => t.Probe(canvas, "a"));
+        t.Runtime.RegisterScreen(new SlowScreen(t));
+        var load = t.Runtime.LoadScreenInBackground("Slow")!;
+        var seen = new List<(float Progress, bool Done, string Screen)>();
+        for (var i = 0; i < 4; i++)
+        {
+            t.Run();
+            seen.Add((load.Progress, load.IsDone, t.Runtime.ScreenName));
+        }
+
+        Assert.Equal(
+            new[] { (0.225f, false, "A"), (0.45f, false, "A"), (0.9f, false, "A"), (1f, true, "Slow") },
+            seen.Select(s => (MathF.Round(s.Progress, 3), s.Done, s.Screen)));
+        Assert.Equal(new[] { "a:end@5", "slow:create@5", "slow:open@5" }, t.Hooks.InFrame(5).Where(e => !e.Contains("frame", StringComparison.Ordinal) && !e.Contains("draw", StringComparison.Ordinal)));
+    }
 }
