@@ -357,7 +357,8 @@ public sealed partial class Runtime
         _pendingOpen.Clear();
         foreach (var c in batch)
         {
-            if (c.IsEnded || c.Opened)
+            // An object destroyed before it opened (in a creation hook, say) never opens.
+            if (c.IsEnded || c.Opened || (c.HasObject && c.Object.IsDestroyed))
             {
                 continue;
             }

@@ -41,6 +41,30 @@ public sealed class ObjectTests
     }
 
     [Fact]
+    public void An_object_destroyed_in_its_creation_hook_gets_no_opening_step_and_no_per_frame_step()
+    {
+        var t = new TestRuntime();
+        t.Open("A", canvas =>
+        {
+            t.Probe(canvas, "stay");
+            var gone = t.Probe(canvas, "gone", (p, hook) =>
+            {
+                if (hook == "create")
+                {
+                    t.Runtime.Destroy(p.Object);
+                }
+            });
+            t.Probe(gone.Object, "under");
+        });
+        t.Run();
+
+        Assert.Equal(new[] { "gone:create@1", "gone:end@1" }, t.Hooks.Of("gone"));
+        Assert.Equal("under:end@1", t.Hooks.Of("under")[^1]);
+        Assert.DoesNotContain(t.Hooks.Of("under"), e => e.Contains(":open@", StringComparison.Ordinal) || e.Contains(":frame@", StringComparison.Ordinal));
+        Assert.Contains("stay:open@1", t.Hooks.Entries);
+    }
+
+    [Fact]
     public void Destroying_one_row_of_many_keeps_the_others_in_order()
     {
         var t = new TestRuntime();
