@@ -1,5 +1,6 @@
 using System.Globalization;
 
+
 namespace Quorvel.Server.Hosting;
 
 /// <summary>The server's settings, read once at start from the "Server:" section and "TestAccount".</summary>
@@ -85,11 +86,4 @@ internal sealed record ServerSettings
             throw new ServerSettingsException($"Server:{key}", $"'{text}' is not a whole number from {min} to {max}");
         return n;
     }
-}
-
-/// <summary>A setting that cannot be used; names the key so the message can point at it.</summary>
-public sealed class ServerSettingsException(string key, string problem)
-    : Exception($"Setting {key}: {problem}.")
-{
-    public string Key { get; } = key;
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Quorvel.Server.Hosting;
@@ -13,6 +14,8 @@ internal readonly record struct Read<T>(T? Value, IResult? Error) where T : clas
 /// <summary>Reads JSON records, forms and query values, answering 4xx for anything malformed, missing or too large.</summary>
 internal static class RequestReader
 {
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>The body as bytes, at most <see cref="ServerSettings.MaxBodyBytes"/>.</summary>
     public static async Task<Read<byte[]>> BodyAsync(HttpContext ctx)
     {
@@ -50,9 +53,11 @@ internal static class RequestReader
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(body.Value, new JsonDocumentOptions { MaxDepth = 8 });
+            // Strict decoding: text that is no UTF-8 (ASCII is a part of it) is refused, not patched.
+            var text = StrictUtf8.GetString(body.Value!).TrimStart('\uFEFF');
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or DecoderFallbackException)
         {
             return Read<Dictionary<string, string>>.Fail(StatusCodes.Status400BadRequest, "body is not JSON");
         }

@@ -1,0 +1,118 @@
+using Quorvel.Server.Accounts;
+using Quorvel.Server.Security;
+using Quorvel.Server.Wire;
+
+namespace Quorvel.Server.Tests;
+
+public sealed class PasswordHasherTests
+{
+    private readonly PasswordHasher _hasher = new(1000);
+
+    [Fact]
+    public void The_same_password_hashes_differently_each_time_and_verifies_against_both()
+    {
+        var a = _hasher.Hash("Quorvel-demo-2026");
+        var b = _hasher.Hash("Quorvel-demo-2026");
+        Assert.NotEqual(a, b);
+        Assert.True(_hasher.Verify("Quorvel-demo-2026", a));
+        Assert.True(_hasher.Verify("Quorvel-demo-2026", b));
+        Assert.DoesNotContain("Quorvel-demo-2026", a, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Quorvel-demo-2026 ")]
+    [InlineData("quorvel-demo-2026")]
+    [InlineData("")]
+    [InlineData("Quorvel-demo-202")]
+    public void Any_other_password_fails(string other) =>
+        Assert.False(_hasher.Verify(other, _hasher.Hash("Quorvel-demo-2026")));
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("plain-text-password")]
+    [InlineData("pbkdf2-sha256$1000$not-base64$AAAA")]
+    [InlineData("pbkdf2-sha256$0$AAAA$AAAA")]
+    [InlineData("md5$1000$AAAA$AAAA")]
+    public void A_missing_or_malformed_stored_hash_never_matches(string? stored) =>
+        Assert.False(_hasher.Verify("plain-text-password", stored));
+
+    [Fact]
+    public void The_iteration_count_travels_with_the_hash()
+    {
+        var stored = new PasswordHasher(1234).Hash("pw");
+        Assert.Equal("1234", stored.Split('$')[1]);
+        // A hasher set to another count still checks old hashes by their own count.
+        Assert.True(_hasher.Verify("pw", stored));
+    }
+}
+
+public sealed class WireTextTests
+{
+    [Theory]
+    [InlineData("Nguyễn Văn Đức", "Nguy?n V?n ??c")]
+    [InlineData("thư.nguyễn", "th?.nguy?n")]
+    [InlineData("filer1", "filer1")]
+    [InlineData("ưu đãi", "?u ??i")]
+    public void An_ascii_body_turns_each_non_ascii_letter_into_one_question_mark(string text, string expected) =>
+        Assert.Equal(expected, UserNames.AsAscii(text));
+
+    [Fact]
+    public void Decomposed_letters_are_composed_before_they_are_compared()
+    {
+        var decomposed = "thư.nguyễn".Normalize(System.Text.NormalizationForm.FormD);
+        Assert.NotEqual("thư.nguyễn", decomposed);
+        Assert.True(UserNames.Same("thư.nguyễn", decomposed));
+        Assert.Equal("th?.nguy?n", UserNames.AsciiKey(decomposed));
+    }
+
+    [Theory]
+    [InlineData("Dev|Ops", "Dev/Ops")]
+    [InlineData("a;b", "a,b")]
+    [InlineData("say \"hi\"", "say 'hi'")]
+    [InlineData("C:\\path", "C:/path")]
+    [InlineData("line\nbreak", "line break")]
+    [InlineData("Phòng Kỹ thuật", "Phòng Kỹ thuật")]
+    [InlineData(null, "")]
+    public void Record_values_cannot_end_a_field_or_record_or_need_an_escape(string? value, string expected) =>
+        Assert.Equal(expected, TaggedRecords.Clean(value));
+
+    [Fact]
+    public void A_record_list_reads_back_field_by_field()
+    {
+        var text = new TaggedRecords().Field("Na:", "Lan").Field("Po:", "Dev|Ops").EndRecord()
+            .Field("Na:", "Minh").Field("Po:", "").EndRecord().ToString();
+        Assert.Equal("Na:Lan|Po:Dev/Ops|;Na:Minh|Po:|;", text);
+        var records = text.Split(';');
+        Assert.Equal(3, records.Length);
+        Assert.Equal("", records[^1]);
+    }
+}
+
+public sealed class GameAccountRuleTests
+{
+    [Theory]
+    [InlineData("abcdef", true)]
+    [InlineData("abcde", false)]
+    [InlineData("người_chơi", true)]
+    [InlineData("player.one-2", true)]
+    [InlineData("with space", false)]
+    [InlineData("semi;colon", false)]
+    [InlineData("bar|bar|bar", false)]
+    public void User_names_are_6_to_50_letters_digits_dots_dashes_or_underscores(string name, bool valid)
+    {
+        Assert.Equal(valid, GameAccounts.IsValidUserName(name));
+        Assert.True(GameAccounts.IsValidUserName(new string('a', 50)));
+        Assert.False(GameAccounts.IsValidUserName(new string('a', 51)));
+    }
+
+    [Theory]
+    [InlineData("a@quorvel.example", true)]
+    [InlineData("@quorvel.example", false)]
+    [InlineData("a@localhost", false)]
+    [InlineData("a b@quorvel.example", false)]
+    [InlineData("Name <a@quorvel.example>", false)]
+    [InlineData("", false)]
+    public void Mail_addresses_must_be_plain_addresses_with_a_domain(string mail, bool valid) =>
+        Assert.Equal(valid, GameAccounts.IsValidMail(mail));
+}
