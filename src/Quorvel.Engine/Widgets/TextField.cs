@@ -116,11 +116,11 @@ public sealed class TextField : Widget
                 DeleteForward();
                 break;
             case Key.Left:
-                _caret = Math.Max(0, _caret - 1);
+                _caret = Math.Max(0, _caret - UnitsBefore(_caret));
                 _allSelected = false;
                 break;
             case Key.Right:
-                _caret = Math.Min(_text.Length, _caret + 1);
+                _caret = Math.Min(_text.Length, _caret + UnitsAfter(_caret));
                 _allSelected = false;
                 break;
             case Key.Home:
@@ -229,7 +229,7 @@ public sealed class TextField : Widget
             return;
         }
 
-        var n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+        var n = UnitsBefore(_caret);
         _text = _text.Remove(_caret - n, n);
         _caret -= n;
         Changed();
@@ -250,10 +250,15 @@ public sealed class TextField : Widget
 
         if (_caret < _text.Length)
         {
-            _text = _text.Remove(_caret, 1);
+            _text = _text.Remove(_caret, UnitsAfter(_caret));
             Changed();
         }
     }
+
+    // A letter outside the basic plane takes two code units; the caret never stops between them.
+    private int UnitsBefore(int i) => i >= 2 && char.IsLowSurrogate(_text[i - 1]) && char.IsHighSurrogate(_text[i - 2]) ? 2 : 1;
+
+    private int UnitsAfter(int i) => i + 1 < _text.Length && char.IsHighSurrogate(_text[i]) && char.IsLowSurrogate(_text[i + 1]) ? 2 : 1;
 
     private void ClearAll()
     {

@@ -120,6 +120,22 @@ public sealed class TextFieldTests
         Assert.Equal("bcde", f.Field.Text);
     }
 
+    [Theory]
+    [InlineData(new[] { Key.End, Key.Left, Key.Left, Key.Backspace }, "😀b")]
+    [InlineData(new[] { Key.Home, Key.Right, Key.Delete }, "ab")]
+    [InlineData(new[] { Key.Home, Key.Right, Key.Right, Key.Backspace }, "ab")]
+    public void The_caret_and_delete_step_over_a_letter_made_of_two_code_units(Key[] keys, string expected)
+    {
+        var f = Start();
+        f.T.Type("a😀b");
+        foreach (var k in keys)
+        {
+            f.T.Tap(k);
+        }
+
+        Assert.Equal(expected, f.Field.Text);
+    }
+
     [Fact]
     public void A_multi_line_field_takes_new_lines_from_return_and_from_typed_text()
     {
