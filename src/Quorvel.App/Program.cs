@@ -1,1 +1,1 @@
-return 0;
+return Quorvel.App.AppMain.Run(args, Console.Out, Console.Error);

@@ -8,7 +8,7 @@ namespace Quorvel.Client.screens;
 /// <summary>The first screen: domain sign-in, with the game account panels, help and the update notice.</summary>
 public sealed class AdLoginScreen : ScreenDefinition
 {
-    public const string ScreenName = "AdLogin";
+    public const string ScreenName = Screens.AdLogin;
 
     /// <summary>The client's version; the version check compares it with the server's as a decimal number.</summary>
     public const string Version = "1.0";
@@ -20,6 +20,7 @@ public sealed class AdLoginScreen : ScreenDefinition
         var t = runtime.Theme;
         var login = FindOrCreateSignIn(runtime);
         var canvas = ScreenKit.Canvas(runtime);
+        canvas.AddComponent(new OpeningStep(login.LoginScreenOpened));
 
         var header = Ui.Panel(canvas, "Header", new RectF(0, 0, ScreenKit.Width, 300), fill: t.Header);
         header.Get<Panel>()!.Radius = 0;
@@ -32,13 +33,15 @@ public sealed class AdLoginScreen : ScreenDefinition
         Ui.Label(card, "CardTitle", new RectF(20, 14, 392, 32), "Sign in with your domain account", t.TextNormal + 1, t.Text);
         Ui.Label(card, "UserNameCaption", new RectF(20, 54, 392, 22), "User name", t.TextSmall, t.TextMuted);
         login.UserName = Ui.Field(card, "UserName", new RectF(20, 78, 392, 50), "domain user name");
+        login.UserName.OnChange(_ => login.ChangeText());
         Ui.Label(card, "PasswordCaption", new RectF(20, 138, 392, 22), "Password", t.TextSmall, t.TextMuted);
         login.Password = Ui.Field(card, "Password", new RectF(20, 162, 340, 50), "password", ContentType.Password);
+        login.Password.OnChange(_ => login.ChangeText());
         ScreenKit.IconButton(card, "btnShowPass", new RectF(364, 162, 48, 50), Icons.Eye, login.btnShowPass);
         login.txtWarning = Ui.Label(card, "txtWarning", new RectF(20, 216, 392, 46), "", t.TextSmall, t.Warning, TextAlign.Center);
-        Ui.Button(card, "btnLogin", new RectF(20, 264, 392, 52), "Login");
+        Ui.Button(card, "btnLogin", new RectF(20, 264, 392, 52), "Login", login.btnLogin);
         Ui.Button(card, "OpenPanelSignUp", new RectF(20, 328, 190, 44), "Create game account", login.OpenPanelSignUp, ButtonStyle.Flat, t.TextSmall);
-        Ui.Button(card, "btnSkip", new RectF(222, 328, 190, 44), "Play without account", null, ButtonStyle.Flat, t.TextSmall);
+        Ui.Button(card, "btnSkip", new RectF(222, 328, 190, 44), "Play without account", login.btnSkip, ButtonStyle.Flat, t.TextSmall);
 
         Ui.Button(canvas, "btnPanelsp", new RectF(24, 680, 210, 48), "Help & support", login.btnPanelsp, ButtonStyle.Secondary);
         Ui.Button(canvas, "btnLogOut", new RectF(246, 680, 210, 48), "Exit", login.btnLogOut, ButtonStyle.Secondary);
@@ -68,7 +71,7 @@ public sealed class AdLoginScreen : ScreenDefinition
     {
         var panel = ScreenKit.ModalCard(canvas, "PanelUpdate", new RectF(30, 270, 420, 290), "Update required");
         Ui.Label(panel, "Message", new RectF(24, 64, 372, 110), "A newer version of Quorvel is available.\nPlease update the app to continue.", t.TextNormal, t.Text);
-        Ui.Button(panel, "btnOpenUpdateVersion", new RectF(24, 206, 372, 52), "Update now");
+        Ui.Button(panel, "btnOpenUpdateVersion", new RectF(24, 206, 372, 52), "Update now", login.btnOpenUpdateVersion);
         login.PanelUpdate = panel;
     }
 
@@ -95,7 +98,7 @@ public sealed class AdLoginScreen : ScreenDefinition
         Ui.Label(panel, "MailCaption", new RectF(24, 234, 372, 22), "Mail", t.TextSmall, t.TextMuted);
         login.MailSignUp = Ui.Field(panel, "MailSignUp", new RectF(24, 258, 372, 50), "name@mail");
         login.txtSignUpWarning = Ui.Label(panel, "txtSignUpWarning", new RectF(24, 318, 372, 60), "", t.TextSmall, t.Warning, TextAlign.Center);
-        Ui.Button(panel, "btnSignUp", new RectF(24, 392, 372, 52), "Sign up");
+        Ui.Button(panel, "btnSignUp", new RectF(24, 392, 372, 52), "Sign up", login.btnSignUp);
         Ui.Label(panel, "Note", new RectF(24, 456, 372, 80), "A security code is sent to your mail to confirm the account.", t.TextSmall, t.TextMuted, TextAlign.Center);
         login.PanelSignUp = panel;
     }
@@ -106,7 +109,7 @@ public sealed class AdLoginScreen : ScreenDefinition
         Ui.Label(panel, "Message", new RectF(24, 62, 372, 48), "Type the security code sent to your mail.", t.TextNormal - 1, t.Text);
         login.ConfirmSignUp = Ui.Field(panel, "ConfirmSignUp", new RectF(24, 118, 372, 50), "security code");
         login.txtConfirm = Ui.Label(panel, "txtConfirm", new RectF(24, 176, 372, 56), "", t.TextSmall, t.Warning, TextAlign.Center);
-        Ui.Button(panel, "btnConfirm", new RectF(24, 240, 372, 52), "Confirm");
+        Ui.Button(panel, "btnConfirm", new RectF(24, 240, 372, 52), "Confirm", login.btnConfirm);
         Ui.Button(panel, "ClosePanelConfirm", new RectF(24, 304, 372, 48), "Back", login.ClosePanelConfirm, ButtonStyle.Secondary);
         login.PanelConfirm = panel;
     }

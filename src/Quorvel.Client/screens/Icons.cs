@@ -39,6 +39,34 @@ public static class Icons
         r.DrawLine(new Vector2(c.X - d, c.Y), new Vector2(c.X, c.Y + d), 3, tint);
     }
 
+    public static void Lock(IRenderer r, RectF rect, Color tint)
+    {
+        var c = rect.Center;
+        var w = Math.Min(rect.W, rect.H) * 0.42f;
+        var body = new RectF(c.X - w / 2f, c.Y - w * 0.05f, w, w * 0.7f);
+        r.FillRoundedRect(body, 3, tint);
+        var top = body.Y;
+        r.DrawLine(new Vector2(c.X - w * 0.3f, top), new Vector2(c.X - w * 0.3f, top - w * 0.3f), 2.5f, tint);
+        r.DrawLine(new Vector2(c.X + w * 0.3f, top), new Vector2(c.X + w * 0.3f, top - w * 0.3f), 2.5f, tint);
+        r.DrawLine(new Vector2(c.X - w * 0.3f, top - w * 0.3f), new Vector2(c.X, top - w * 0.55f), 2.5f, tint);
+        r.DrawLine(new Vector2(c.X, top - w * 0.55f), new Vector2(c.X + w * 0.3f, top - w * 0.3f), 2.5f, tint);
+    }
+
+    public static void Power(IRenderer r, RectF rect, Color tint)
+    {
+        var c = rect.Center;
+        var radius = Math.Min(rect.W, rect.H) * 0.24f;
+        const int segments = 14;
+        for (var i = 2; i < segments - 1; i++)
+        {
+            var a0 = -MathF.PI / 2 + i * 2 * MathF.PI / segments;
+            var a1 = -MathF.PI / 2 + (i + 1) * 2 * MathF.PI / segments;
+            r.DrawLine(new Vector2(c.X + radius * MathF.Cos(a0), c.Y + radius * MathF.Sin(a0)), new Vector2(c.X + radius * MathF.Cos(a1), c.Y + radius * MathF.Sin(a1)), 2.5f, tint);
+        }
+
+        r.DrawLine(new Vector2(c.X, c.Y - radius * 1.25f), new Vector2(c.X, c.Y - radius * 0.2f), 2.5f, tint);
+    }
+
     /// <summary>The app's mark: a round badge with a document and a tick.</summary>
     public static void Logo(IRenderer r, RectF rect, Color tint)
     {

@@ -1,4 +1,7 @@
+using System.Globalization;
+using Quorvel.Client.service;
 using Quorvel.Engine.Core;
+using Quorvel.Engine.Input;
 using Quorvel.Engine.Platform;
 using Quorvel.Engine.Widgets;
 
@@ -11,6 +14,12 @@ namespace Quorvel.Client.signin;
 public sealed class AdLogin : Component
 {
     public const string ObjectName = "ManagerAD";
+    public const string NotNull = "Not Null!\n Please check again!";
+    public const string GameLoginRefused = "Username or Password incorrect!\n Please check again!";
+    public const string SignUpEmpty = "Not Null! Please check again!";
+    public const string SignUpLength = "Username and Password must be 6-50 characters!";
+    public const string SignUpRefused = "Failed! Username, Mail is invalid or already taken!";
+    public const string CodeRefused = "Incorrect security code!\n Please check again!";
 
     // Sign-in state.
     public string user = "";
@@ -26,6 +35,7 @@ public sealed class AdLogin : Component
     public List<string> items = new();
     public int dem;
     public int demSignUp;
+    public BannerView? bannerView;
 
     // Login screen widgets.
     public TextField? UserName;
@@ -46,10 +56,248 @@ public sealed class AdLogin : Component
     public SceneObject? PanelSignUp;
     public SceneObject? PanelConfirm;
 
-    public override void OnCreate() => Runtime.MarkSurvivor(Object);
+    private string _openScreen = "";
+
+    private ClientSettings Settings => Runtime.Services.Find<ClientSettings>() ?? ClientSettings.Defaults;
+
+    private ServiceClient Service => Runtime.Services.Get<ServiceClient>();
+
+    private ISettingsStore? Store => Runtime.Services.Find<ISettingsStore>();
+
+    private string TypedUser => UserName?.Text ?? "";
+
+    private string TypedPassword => Password?.Text ?? "";
+
+    public override void OnCreate()
+    {
+        Runtime.MarkSurvivor(Object);
+        urlServer = Settings.WebApiBase;
+        LoginURLtest = Settings.TestServerBase + "LoginUser.php";
+    }
+
+    /// <summary>The login screen opened: fill in what was remembered, show the banner, note the screen.</summary>
+    public void LoginScreenOpened()
+    {
+        if (UserName != null)
+        {
+            UserName.Text = Store?.GetString("UserName") ?? "";
+        }
+
+        if (Password != null)
+        {
+            Password.Text = Store?.GetString("Password") ?? "";
+        }
+
+        var ads = Runtime.Services.Find<BannerAds>();
+        ads?.Initialise();
+        RequestBanner();
+        _openScreen = Runtime.ScreenName;
+    }
+
+    public void RequestBanner()
+    {
+        bannerView = Runtime.Services.Find<BannerAds>()?.RequestBanner(Runtime, Settings.BannerUnitId);
+    }
+
+    public override void OnFrame()
+    {
+        // Only while the login screen is open: its fields are gone on every other screen, and a Return
+        // typed there must not sign in again. One press, one login, however long the key is held.
+        if (Runtime.ScreenName != _openScreen || UserName == null || UserName.IsEnded || !Runtime.Input.WasPressed(Key.Return))
+        {
+            return;
+        }
+
+        if (TypedUser.Length > 0 && TypedPassword.Length > 0 && !Settings.IsTestAccount(TypedUser))
+        {
+            btnLogin();
+        }
+        else
+        {
+            Warn(NotNull);
+        }
+    }
+
+    public void btnLogin()
+    {
+        if (TypedUser.Length > 0 && TypedPassword.Length > 0 && !Settings.IsTestAccount(TypedUser))
+        {
+            AuthDomain2();
+        }
+        else if (Settings.IsTestAccount(TypedUser))
+        {
+            StartRoutine(LoginToDBtest());
+        }
+        else
+        {
+            Warn(NotNull);
+        }
+    }
+
+    /// <summary>Domain check; a refusal falls through to the game login.</summary>
+    public void AuthDomain2()
+    {
+        var body = JsonHelper.Write(new UserDomain { UserName = TypedUser, Password = TypedPassword });
+        var answer = Service.CallJson(urlServer + "CheckUserDomain/User", body, BodyEncoding.Ascii, 10_000, SettingKeys.WebApiBase);
+        if (answer == Answers.DomainAccepted)
+        {
+            Store?.SetString("UserName", TypedUser);
+            Store?.SetString("Password", TypedPassword);
+            CheckVersionQuorvel();
+        }
+        else
+        {
+            LoginGameBumbly();
+        }
+    }
+
+    public void CheckVersionQuorvel()
+    {
+        var body = JsonHelper.Write(new CheckVersion { TypeName = "Android" });
+        var answer = Answers.Unwrap(Service.CallJson(urlServer + "CheckVersionQuorvel", body, BodyEncoding.Utf8, 10_000));
+        if (answer != Answers.Null)
+        {
+            linkupdate = TaggedRecords.GetDataValue(answer, "Link:");
+            var newest = TaggedRecords.GetDataValue(answer, "VersionID:");
+            Log.Write($"newest version {newest}, update link {linkupdate}");
+            if (ReadVersion(newest) > ReadVersion(txtVersion?.Text ?? ""))
+            {
+                PanelUpdate?.SetActive(true);
+                return;
+            }
+        }
+
+        LoginToDB2();
+    }
+
+    /// <summary>Role lookup, then the menu.</summary>
+    public void LoginToDB2()
+    {
+        var answer = Service.CallJson(urlServer + "PostLoginUsers?findPost=" + Url.Encode(TypedUser) + "&findPos=''", "", BodyEncoding.Utf8, 5000);
+        if (answer != "" && answer != Answers.NotFound && answer != Answers.EmptyArray)
+        {
+            var roles = JsonHelper.getJsonArray<LoginToDB22>(answer);
+            if (roles.Length == 0)
+            {
+                throw new CallFailedException("role lookup answered no record");
+            }
+
+            role = roles[^1].roleid;
+            user = TypedUser;
+            Store?.SetString("password", PasswordHash.Hash(TypedPassword));
+        }
+        else
+        {
+            role = "6";
+            user = TypedUser;
+        }
+
+        Runtime.LoadScreen(Screens.AdSelect);
+    }
+
+    /// <summary>The test account signs in through the test server, without a version check.</summary>
+    public IEnumerable<Wait> LoginToDBtest()
+    {
+        var call = Service.PostForm(LoginURLtest, new[]
+        {
+            KeyValuePair.Create("usernamePost", TypedUser),
+            KeyValuePair.Create("passwordPost", TypedPassword),
+        }, SettingKeys.TestServerBase);
+        yield return Wait.For(call);
+        var answer = call.Result;
+        items = TaggedRecords.Split(answer);
+        role = answer != "" && answer != Answers.NotFound ? TaggedRecords.GetDataValue(answer.Split(';')[0], "|Ro:") : "6";
+        user = TypedUser;
+        Runtime.LoadScreen(Screens.AdSelect);
+    }
+
+    /// <summary>A user the domain refused may be a player of the mini-game.</summary>
+    public void LoginGameBumbly()
+    {
+        var body = JsonHelper.Write(new UserDomain { UserName = TypedUser, Password = TypedPassword });
+        var answer = Service.CallJson(urlServer + urlLoginPomblet, body, BodyEncoding.Utf8, 10_000, SettingKeys.WebApiBase);
+        if (answer == Answers.GameAccepted)
+        {
+            Runtime.LoadScreen(Screens.LoadGame);
+        }
+        else
+        {
+            Warn(GameLoginRefused);
+        }
+    }
+
+    public void btnSignUp()
+    {
+        if (UserNameSignUp == null || PasswordSignUp == null || MailSignUp == null)
+        {
+            return;
+        }
+
+        if (!MailSignUp.Text.Contains('@', StringComparison.Ordinal))
+        {
+            MailSignUp.Text = MailSignUp.Text + "@" + Settings.DefaultMailDomain;
+        }
+
+        var name = UserNameSignUp.Text;
+        var password = PasswordSignUp.Text;
+        if (name.Length == 0 || password.Length == 0 || MailSignUp.Text.Length == 0)
+        {
+            SignUpWarn(SignUpEmpty);
+            return;
+        }
+
+        if (name.Length is < 6 or > 50 || password.Length is < 6 or > 50)
+        {
+            SignUpWarn(SignUpLength);
+            return;
+        }
+
+        var body = JsonHelper.Write(new UserDomain { UserName = name, Password = password, MailSignUp = MailSignUp.Text });
+        var answer = Answers.ReadInt16(Service.CallJson(urlServer + urlSignUp, body, BodyEncoding.Utf8, 10_000, SettingKeys.WebApiBase));
+        if (answer > 0)
+        {
+            OpenPanelConfirm();
+        }
+        else
+        {
+            SignUpWarn(SignUpRefused);
+        }
+    }
+
+    public void btnConfirm()
+    {
+        var name = UserNameSignUp?.Text ?? "";
+        Log.Write($"security code confirmation for {name}");
+        var body = JsonHelper.Write(new UserDomain { UserName = name, ConfirmSignUp = ConfirmSignUp?.Text ?? "" });
+        var answer = Answers.ReadInt16(Service.CallJson(urlServer + urlConfirm, body, BodyEncoding.Utf8, 10_000));
+        if (answer <= 0)
+        {
+            if (txtConfirm != null)
+            {
+                txtConfirm.Text = CodeRefused;
+            }
+        }
+        else
+        {
+            Runtime.LoadScreen(Screens.LoadGame);
+        }
+    }
+
+    public void btnSkip() => Runtime.LoadScreen(Screens.LoadGame);
+
+    public void btnOpenUpdateVersion() => Runtime.Services.Find<IUrlOpener>()?.Open(linkupdate);
 
     /// <summary>The login screen's exit button: quits the application.</summary>
     public void btnLogOut() => Runtime.Services.Find<IQuit>()?.Quit();
+
+    /// <summary>Typing in the login fields clears the last message.</summary>
+    public void ChangeText()
+    {
+        if (Runtime.ScreenName == Screens.AdLogin && txtWarning != null)
+        {
+            txtWarning.Text = "";
+        }
+    }
 
     /// <summary>Odd presses hide the password again, even presses show it.</summary>
     public void btnShowPass()
@@ -62,25 +310,6 @@ public sealed class AdLogin : Component
     {
         ShowPassToggle(PasswordSignUp, demSignUp);
         demSignUp++;
-    }
-
-    private static void ShowPassToggle(TextField? field, int presses)
-    {
-        if (field == null)
-        {
-            return;
-        }
-
-        if (presses % 2 != 0)
-        {
-            field.ContentType = ContentType.Password;
-            field.LineType = LineType.SingleLine;
-        }
-        else
-        {
-            field.ContentType = ContentType.Standard;
-            field.LineType = LineType.MultiLineWrap;
-        }
     }
 
     public void OpenPanelSignUp() => PanelSignUp?.SetActive(true);
@@ -104,9 +333,52 @@ public sealed class AdLogin : Component
     public void btnClosePanelsp()
     {
         panelsp?.SetActive(false);
+        Warn("");
+    }
+
+    /// <summary>Versions are decimal numbers; one that is not ends the login like a failed call.</summary>
+    private static decimal ReadVersion(string text)
+    {
+        if (decimal.TryParse(text, NumberStyles.Number, CultureInfo.InvariantCulture, out var v))
+        {
+            return v;
+        }
+
+        throw new CallFailedException($"'{text}' is no version number");
+    }
+
+    private static void ShowPassToggle(TextField? field, int presses)
+    {
+        if (field == null)
+        {
+            return;
+        }
+
+        if (presses % 2 != 0)
+        {
+            field.ContentType = ContentType.Password;
+            field.LineType = LineType.SingleLine;
+        }
+        else
+        {
+            field.ContentType = ContentType.Standard;
+            field.LineType = LineType.MultiLineWrap;
+        }
+    }
+
+    private void Warn(string message)
+    {
         if (txtWarning != null)
         {
-            txtWarning.Text = "";
+            txtWarning.Text = message;
+        }
+    }
+
+    private void SignUpWarn(string message)
+    {
+        if (txtSignUpWarning != null)
+        {
+            txtSignUpWarning.Text = message;
         }
     }
 }

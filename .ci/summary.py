@@ -1,0 +1,29 @@
+"""Sums the TRX results of every test project and prints the closing line CI reads."""
+import glob
+import os
+import sys
+import xml.etree.ElementTree as ET
+
+results, smoke_status = sys.argv[1], int(sys.argv[2])
+passed = failed = skipped = 0
+for path in glob.glob(os.path.join(results, "**", "*.trx"), recursive=True):
+    root = ET.parse(path).getroot()
+    for counters in root.iter():
+        if counters.tag.endswith("Counters"):
+            passed += int(counters.get("passed", 0))
+            failed += int(counters.get("failed", 0)) + int(counters.get("error", 0)) + int(counters.get("timeout", 0)) + int(counters.get("aborted", 0))
+            skipped += int(counters.get("notExecuted", 0))
+# The window smoke test counts as one more test.
+if smoke_status == 0:
+    passed += 1
+else:
+    print(f"window smoke test failed (status {smoke_status})")
+    failed += 1
+if passed + failed == 0:
+    print("no test ran")
+    failed = 1
+line = f"{passed} passed, {failed} failed"
+if skipped:
+    line += f", {skipped} skipped"
+print(line)
+sys.exit(1 if failed else 0)

@@ -1,0 +1,117 @@
+using Quorvel.App.Config;
+using Quorvel.Client;
+using Quorvel.Client.service;
+using Quorvel.Engine.Automation;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Drawing;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Platform;
+using Quorvel.Engine.Raylib;
+
+namespace Quorvel.App;
+
+/// <summary>
+/// The program: reads the options and settings, opens the data folder and the log, starts the embedded
+/// reference server, builds the client's runtime and runs it in the window or headless, with a script if given.
+/// </summary>
+public static class AppMain
+{
+    /// <summary>The settings-store keys that hold user names and passwords: they live in the credential store.</summary>
+    public static readonly string[] CredentialKeys = { "UserName", "Password", "saveuser", "userdomain" };
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var parsed = AppOptions.Parse(args);
+        if (!parsed.IsOk)
+        {
+            errors.WriteLine(parsed.Message);
+            errors.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+
+        var options = parsed.Value;
+        if (options.ShowHelp)
+        {
+            output.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        var loaded = SettingsLoader.Load(options, environment);
+        if (!loaded.IsOk)
+        {
+            errors.WriteLine(loaded.Message);
+            return 2;
+        }
+
+        var settings = loaded.Value;
+        try
+        {
+            AtomicFile.EnsureFolder(settings.DataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"data folder {settings.DataDir} cannot be used: {ex.Message}");
+            return 2;
+        }
+
+        using var log = new FileLog(settings.DataDir, options.LogToStandardError);
+        log.Write($"Quorvel starts, data folder {settings.DataDir}");
+        EmbeddedServer? server = null;
+        try
+        {
+            if (settings.GetBool(SettingKeys.ServerEmbedded))
+            {
+                server = EmbeddedServer.Start(settings, log);
+                settings = settings.ApplyEmbeddedServer(server.BaseAddress);
+            }
+
+            return RunClient(options, settings, log, output);
+        }
+        catch (EmbeddedServerException ex)
+        {
+            errors.WriteLine(ex.Message);
+            log.Write(ex.Message);
+            return 2;
+        }
+        finally
+        {
+            server?.Dispose();
+            log.Write("Quorvel ends");
+        }
+    }
+
+    private static int RunClient(AppOptions options, AppSettings settings, ILog log, TextWriter output)
+    {
+        var runtime = new Runtime(new RecordingRenderer(), log);
+        using var service = new ServiceClient(log);
+        runtime.Services
+            .Set<ISettingsStore>(ProtectedSettingsStore.OpenIn(settings.DataDir, CredentialKeys, log))
+            .Set(new ClientSettings(settings.Values))
+            .Set(service)
+            .Set<IUrlOpener>(new SystemUrlOpener(log))
+            .Set(new BannerAds(log));
+        ClientScreens.Register(runtime);
+        runtime.LoadScreen(ClientScreens.First);
+
+        using var window = options.Headless ? null : new RaylibWindowHost(runtime, log, settings.Get(SettingKeys.Font));
+        IFrameHost host = window != null ? window : new HeadlessHost(runtime);
+        if (options.ScriptPath != null)
+        {
+            var runner = new ScriptRunner(new Driver(host), output);
+            return runner.RunFile(options.ScriptPath);
+        }
+
+        var frame = TimeSpan.FromSeconds(1.0 / 60);
+        while (!host.CloseRequested)
+        {
+            host.Step();
+            if (window == null)
+            {
+                // Headless without a script: keep real time, as the poll and routines expect.
+                Thread.Sleep(frame);
+            }
+        }
+
+        return 0;
+    }
+}

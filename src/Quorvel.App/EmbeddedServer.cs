@@ -1,0 +1,76 @@
+using Microsoft.Extensions.Logging;
+using Quorvel.App.Config;
+using Quorvel.Client;
+using Quorvel.Engine.Platform;
+using Quorvel.Server;
+
+namespace Quorvel.App;
+
+/// <summary>The reference server started inside the app on 127.0.0.1, on a free port.</summary>
+public sealed class EmbeddedServer : IDisposable
+{
+    /// <summary>The server keeps its own log (with the sign-up security codes) apart from the client's.</summary>
+    public const string LogFolder = "server";
+
+    private readonly RunningServer _server;
+    private readonly FileLog _serverLog;
+
+    private EmbeddedServer(RunningServer server, FileLog serverLog)
+    {
+        _server = server;
+        _serverLog = serverLog;
+    }
+
+    public Uri BaseAddress => _server.BaseAddress;
+
+    public static EmbeddedServer Start(AppSettings settings, ILog log)
+    {
+        var serverSettings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, value) in settings.Values)
+        {
+            if (key.StartsWith(SettingKeys.ServerSection + ":", StringComparison.OrdinalIgnoreCase) || key == SettingKeys.TestAccount)
+            {
+                serverSettings[key] = value;
+            }
+        }
+
+        var serverLog = new FileLog(Path.Combine(settings.DataDir, LogFolder));
+        try
+        {
+            var server = ReferenceServer.StartAsync(serverSettings, settings.DataDir, logging =>
+            {
+                logging.AddProvider(new LogBridge(serverLog));
+            }).GetAwaiter().GetResult();
+            log.Write($"reference server listens on {server.BaseAddress}, its log is in {serverLog.Folder}");
+            return new EmbeddedServer(server, serverLog);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or System.Net.Sockets.SocketException)
+        {
+            serverLog.Dispose();
+            throw new EmbeddedServerException($"the embedded reference server did not start: {ex.Message}", ex);
+        }
+    }
+
+    public void Dispose()
+    {
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _serverLog.Dispose();
+    }
+}
+
+public sealed class EmbeddedServerException : Exception
+{
+    public EmbeddedServerException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+
+    public EmbeddedServerException()
+    {
+    }
+
+    public EmbeddedServerException(string message)
+        : base(message)
+    {
+    }
+}

@@ -1,0 +1,30 @@
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Widgets;
+
+namespace Quorvel.Client.signin;
+
+/// <summary>The administration screen's navigation: back to the menu and the logout panel.</summary>
+public sealed class Admin : Component
+{
+    public AdLogin? adlogin;
+    public SceneObject? PanelLogOut;
+    public Label? txtUserDomain;
+
+    public override void OnOpen() => adlogin = SignIn.Find(Runtime);
+
+    public void Login() => Runtime.LoadScreen(Screens.AdSelect);
+
+    public void OpenPanelLogout()
+    {
+        if (txtUserDomain != null)
+        {
+            txtUserDomain.Text = adlogin?.user ?? "";
+        }
+
+        PanelLogOut?.SetActive(true);
+    }
+
+    public void ClosePanelLogout() => PanelLogOut?.SetActive(false);
+
+    public void btnLogOut() => SignIn.Logout(Runtime);
+}
