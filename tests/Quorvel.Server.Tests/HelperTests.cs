@@ -116,3 +116,39 @@ public sealed class GameAccountRuleTests
     public void Mail_addresses_must_be_plain_addresses_with_a_domain(string mail, bool valid) =>
         Assert.Equal(valid, GameAccounts.IsValidMail(mail));
 }
+
+public sealed class WireDateTests
+{
+    [Theory]
+    [InlineData("23/12/2026", true)]
+    [InlineData("29/02/2028", true)]
+    [InlineData("29/02/2027", false)]
+    [InlineData("2026-12-23", false)]
+    [InlineData("3/12/2026", false)]
+    [InlineData("23/12/26", false)]
+    [InlineData("31/04/2026", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Form_dates_are_exactly_dd_MM_yyyy(string? text, bool valid)
+    {
+        Assert.Equal(valid, WireDates.TryParseFormDate(text, out var day));
+        if (valid) Assert.Equal(text, WireDates.FormDate(day));
+    }
+
+    [Theory]
+    [InlineData("2026-12-23", true)]
+    [InlineData("2026-13-01", false)]
+    [InlineData("23/12/2026", false)]
+    public void Report_bounds_are_exactly_yyyy_MM_dd(string text, bool valid) =>
+        Assert.Equal(valid, WireDates.TryParseIsoDate(text, out _));
+
+    [Theory]
+    [InlineData("08:05:09", true)]
+    [InlineData("23:59:59", true)]
+    [InlineData("24:00:00", false)]
+    [InlineData("8:05:09", false)]
+    [InlineData("08:05", false)]
+    [InlineData("08:05:09 PM", false)]
+    public void Times_are_exactly_HH_mm_ss(string text, bool valid) =>
+        Assert.Equal(valid, WireDates.TryParseTime(text, out _));
+}

@@ -1,0 +1,48 @@
+using System.Net;
+
+namespace Quorvel.Server.Tests;
+
+public sealed class ConcurrencyTests
+{
+    [Theory]
+    [InlineData(":memory:")]
+    [InlineData(null)]
+    public async Task Many_logins_and_sign_ups_at_once_all_get_their_proper_answers(string? dataDir)
+    {
+        await using var h = await ServerHarness.StartAsync(dataDir: dataDir);
+        var run = Guid.NewGuid().ToString("N")[..6];
+        var tasks = Enumerable.Range(0, 40).Select(async i =>
+        {
+            using var client = h.NewClient();
+            var user = $"crowd{run}{i:D2}";
+            var signUp = await client.PostJsonAsync("Quorvel/api/InsertPomblet",
+                WireClient.UserDomain(user, "crowd-pass", mail: user + "@quorvel.example"));
+            var login = await client.DomainLoginAsync(i % 2 == 0 ? "filer1" : "hr2", ServerHarness.Password);
+            var role = await client.RoleLookupAsync(i % 2 == 0 ? "filer1" : "hr2");
+            return (signUp, login, role, i);
+        });
+        foreach (var (signUp, login, role, i) in await Task.WhenAll(tasks))
+        {
+            Assert.Equal((HttpStatusCode.OK, "1"), (signUp.Status, signUp.Text));
+            Assert.Equal("true", login.Text);
+            Assert.Equal(i % 2 == 0 ? "[{\"roleid\":\"1\"}]" : "[{\"roleid\":\"2\"}]", role.Text);
+        }
+        Assert.Equal(40, h.Count("SELECT COUNT(*) FROM game_accounts WHERE user_name LIKE $p", ("$p", "crowd" + run + "%")));
+    }
+
+    [Fact]
+    public async Task Racing_sign_ups_for_one_name_create_one_account()
+    {
+        await using var h = await ServerHarness.StartAsync(dataDir: ":memory:");
+        var user = "racer" + Guid.NewGuid().ToString("N")[..6];
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(async i =>
+        {
+            using var client = h.NewClient();
+            return await client.PostJsonAsync("Quorvel/api/InsertPomblet",
+                WireClient.UserDomain(user, "racer-pass", mail: $"{user}{i}@quorvel.example"));
+        }));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.Single(answers, a => a.Text == "1");
+        Assert.Equal(1, h.Count("SELECT COUNT(*) FROM game_accounts WHERE user_name = $u", ("$u", user)));
+    }
+}
