@@ -138,4 +138,22 @@ public sealed class PointerTests
 
         Assert.Equal(new[] { "Side", "Front" }, f.Pressed);
     }
+
+    [Fact]
+    public void Queued_batches_arrive_one_frame_each()
+    {
+        var f = Start();
+        var side = f.T.Canvas.Find("Side")!.WorldRect.Center;
+        f.T.Input.Enqueue(InputEvent.Down(side));
+        f.T.Input.NextFrame();
+        f.T.Input.Enqueue(InputEvent.Up(side));
+        f.T.Input.NextFrame();
+
+        f.T.Run();
+        Assert.True(f.T.Canvas.Find("Side")!.Get<Button>()!.IsHeld);
+        Assert.Empty(f.Pressed);
+        f.T.Run();
+        Assert.Equal(new[] { "Side" }, f.Pressed);
+        Assert.False(f.T.Input.HasPending);
+    }
 }

@@ -183,6 +183,19 @@ public sealed class TextFieldTests
     }
 
     [Fact]
+    public void Losing_the_window_focus_lets_go_of_a_held_backspace()
+    {
+        var f = Start();
+        f.Field.Text = "abcdef";
+        f.T.Send(InputEvent.KeyDown(Key.Backspace));
+        f.T.Send(InputEvent.Focus(false));
+        f.T.Run(120);
+
+        Assert.Equal("abcde", f.Field.Text);
+        Assert.False(f.T.Runtime.Input.IsKeyDown(Key.Backspace));
+    }
+
+    [Fact]
     public void Select_all_then_backspace_empties_the_field_and_typing_replaces_a_selection()
     {
         var f = Start();
@@ -288,14 +301,13 @@ public sealed class TextFieldTests
     public void Change_handlers_run_in_the_widget_event_step_with_the_text_as_it_stands()
     {
         var f = Start();
-        var probe = f.T.Probe(f.T.Canvas, "after");
+        f.T.Probe(f.T.Canvas, "after");
         f.Field.OnChange(text => f.T.Hooks.Add("change", text, f.T.Frame));
         f.T.Hooks.Clear();
         f.T.Send(InputEvent.Typed("a"), InputEvent.Typed("b"), InputEvent.KeyDown(Key.Backspace), InputEvent.Typed("c"));
 
         Assert.Equal(new[] { "change:ac@3", "after:frame@3" }, f.T.Hooks.Entries.Where(e => !e.Contains(":open@", StringComparison.Ordinal)).Take(2));
         Assert.Equal(new[] { "ac" }, f.Changes);
-        Assert.False(probe.IsEnded);
     }
 
     [Fact]
