@@ -1,0 +1,66 @@
+namespace Quorvel.App.Tests;
+
+/// <summary>The program as a user starts it: headless, with a script, against the embedded server.</summary>
+public sealed class AppMainTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-app-" + Guid.NewGuid().ToString("N"));
+
+    public AppMainTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (int Code, string Output, string Errors) Run(string script, params string[] extra)
+    {
+        var scriptPath = Path.Combine(_dir, "script.txt");
+        File.WriteAllText(scriptPath, script);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var args = new List<string> { "--headless", "--data-dir", Path.Combine(_dir, "data"), "--script", scriptPath };
+        args.AddRange(extra);
+        var code = AppMain.Run(args, output, errors, new Dictionary<string, string>());
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("expect-screen AdLogin\nexpect-visible btnLogin\nexpect-hidden PanelUpdate", 0, "3 lines held")]
+    [InlineData("expect-screen Nowhere", 1, "line 1 failed: expect-screen Nowhere")]
+    [InlineData("frobnicate", 2, "unknown command 'frobnicate'")]
+    [InlineData("screenshot out.png", 1, "screenshot needs the window")]
+    public void A_headless_script_exits_with_what_it_found(string script, int code, string said)
+    {
+        var result = Run(script);
+        Assert.True(code == result.Code, result.Output + result.Errors);
+        Assert.Contains(said, result.Output);
+    }
+
+    [Fact]
+    public void A_bad_settings_file_is_named_and_exits_two()
+    {
+        var settings = Path.Combine(_dir, "broken.json");
+        File.WriteAllText(settings, "{ not json");
+        var result = Run("expect-screen AdLogin", "--settings", settings);
+        Assert.Equal(2, result.Code);
+        Assert.Contains("broken.json", result.Errors);
+    }
+
+    [Theory]
+    [InlineData("--set", "Endpoints:WebApiBase=not an address", "Endpoints:WebApiBase")]
+    [InlineData("--set", "Server:Embedded=perhaps", "Server:Embedded")]
+    [InlineData("--frobnicate", "", "--frobnicate")]
+    public void A_bad_option_or_value_is_named_and_exits_two(string option, string value, string named)
+    {
+        var extra = value.Length == 0 ? new[] { option } : new[] { option, value };
+        var result = Run("expect-screen AdLogin", extra);
+        Assert.Equal(2, result.Code);
+        Assert.Contains(named, result.Errors);
+    }
+
+    [Fact]
+    public void The_log_goes_to_the_data_folder()
+    {
+        Run("expect-screen AdLogin");
+        var log = File.ReadAllText(Path.Combine(_dir, "data", "quorvel.log"));
+        Assert.Contains("reference server listens on http://127.0.0.1:", log);
+        Assert.Contains("banner ad requested", log);
+    }
+}
