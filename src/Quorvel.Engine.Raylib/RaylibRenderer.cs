@@ -1,0 +1,233 @@
+using System.Numerics;
+using Quorvel.Engine.Drawing;
+using Raylib_cs;
+using Color = Quorvel.Engine.Drawing.Color;
+using RlColor = Raylib_cs.Color;
+using Rl = Raylib_cs.Raylib;
+
+namespace Quorvel.Engine.Raylib;
+
+/// <summary>
+/// Draws in canvas units onto the canvas picture: every coordinate is multiplied by the fit's scale, edges of
+/// rectangles snap to whole pixels and clips become scissor rectangles in the picture's pixels.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int MeasureCacheLimit = 8192;
+
+    private readonly ClipStack _clip = new();
+    private readonly Dictionary<string, Vector2> _measured = new(StringComparer.Ordinal);
+    private readonly bool _ownsFont;
+    private Font _font;
+    private CanvasFit _fit = new(1, 0, 0, 1, 1);
+    private int _clipDepth;
+    private bool _disposed;
+
+    internal RaylibRenderer(Font font, bool ownsFont, string fontFile)
+    {
+        _font = font;
+        _ownsFont = ownsFont;
+        FontFile = fontFile;
+    }
+
+    /// <summary>The font file in use, or "" for Raylib's built-in font.</summary>
+    public string FontFile { get; }
+
+    /// <summary>Pixels of the size the glyphs were rasterised at.</summary>
+    public int FontBaseSize => _font.BaseSize;
+
+    public CanvasFit Fit => _fit;
+
+    internal void BeginFrame(CanvasFit fit)
+    {
+        _fit = fit;
+        _clip.Clear();
+        _clipDepth = 0;
+    }
+
+    /// <summary>Ends a scissor a drawing pass left open, so it cannot leak into the next frame.</summary>
+    internal void EndFrame()
+    {
+        if (_clipDepth > 0)
+        {
+            Rl.EndScissorMode();
+        }
+
+        _clip.Clear();
+        _clipDepth = 0;
+    }
+
+    public Vector2 MeasureText(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0)
+        {
+            return new Vector2(0, Math.Max(0, size));
+        }
+
+        // Raylib's measure is linear in the size when the spacing is 0: measure once at the base size.
+        if (!_measured.TryGetValue(text, out var m))
+        {
+            if (_measured.Count >= MeasureCacheLimit)
+            {
+                _measured.Clear();
+            }
+
+            m = Rl.MeasureTextEx(_font, ShapeMath.Composed(text), _font.BaseSize, 0);
+            _measured[text] = m;
+        }
+
+        return m * (size / _font.BaseSize);
+    }
+
+    public void FillRect(RectF rect, Color color)
+    {
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        var p = _fit.ToPixels(rect);
+        if (p.W > 0 && p.H > 0)
+        {
+            Rl.DrawRectangle(p.X, p.Y, p.W, p.H, ToRl(color));
+        }
+    }
+
+    public void FillRoundedRect(RectF rect, float radius, Color color)
+    {
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        var p = _fit.ToPixels(rect);
+        if (p.W <= 0 || p.H <= 0)
+        {
+            return;
+        }
+
+        var roundness = ShapeMath.Roundness(radius * _fit.Scale, p.W, p.H);
+        var rec = new Rectangle(p.X, p.Y, p.W, p.H);
+        if (roundness <= 0)
+        {
+            Rl.DrawRectangleRec(rec, ToRl(color));
+        }
+        else
+        {
+            // Segments 0: Raylib picks enough for the corner's size.
+            Rl.DrawRectangleRounded(rec, roundness, 0, ToRl(color));
+        }
+    }
+
+    public void StrokeRect(RectF rect, float thickness, Color color)
+    {
+        if (color.A == 0 || thickness <= 0)
+        {
+            return;
+        }
+
+        var p = _fit.ToPixels(rect);
+        if (p.W <= 0 || p.H <= 0)
+        {
+            return;
+        }
+
+        // At least one pixel, so hairlines do not vanish when the window is small.
+        var t = Math.Max(1f, MathF.Round(thickness * _fit.Scale));
+        Rl.DrawRectangleLinesEx(new Rectangle(p.X, p.Y, p.W, p.H), t, ToRl(color));
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0)
+        {
+            return;
+        }
+
+        // Whole pixels keep the glyphs sharp.
+        var at = _fit.ToPixels(position);
+        at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+        Rl.DrawTextEx(_font, ShapeMath.Composed(text), at, size * _fit.Scale, 0, ToRl(color));
+    }
+
+    public void FillCircle(Vector2 center, float radius, Color color)
+    {
+        if (color.A == 0 || radius <= 0)
+        {
+            return;
+        }
+
+        Rl.DrawCircleV(_fit.ToPixels(center), radius * _fit.Scale, ToRl(color));
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        if (color.A == 0 || thickness <= 0)
+        {
+            return;
+        }
+
+        Rl.DrawLineEx(_fit.ToPixels(from), _fit.ToPixels(to), Math.Max(1f, thickness * _fit.Scale), ToRl(color));
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        if (color.A == 0 || ShapeMath.Cross(a, b, c) == 0)
+        {
+            return;
+        }
+
+        var (p, q, r) = ShapeMath.FillOrder(_fit.ToPixels(a), _fit.ToPixels(b), _fit.ToPixels(c));
+        Rl.DrawTriangle(p, q, r, ToRl(color));
+    }
+
+    public void PushClip(RectF rect)
+    {
+        var clip = _clip.Push(rect);
+        _clipDepth++;
+        Scissor(clip);
+    }
+
+    public void PopClip()
+    {
+        if (_clipDepth == 0)
+        {
+            return;
+        }
+
+        _clipDepth--;
+        if (_clip.Pop() is { } outer)
+        {
+            Scissor(outer);
+        }
+        else
+        {
+            Rl.EndScissorMode();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (_ownsFont)
+        {
+            Rl.UnloadFont(_font);
+        }
+
+        _font = default;
+    }
+
+    private void Scissor(RectF clip)
+    {
+        // Raylib flushes what was drawn so far before it changes the scissor.
+        var p = _fit.ToPixels(clip);
+        Rl.BeginScissorMode(p.X, p.Y, p.W, p.H);
+    }
+
+    private static RlColor ToRl(Color c) => new(c.R, c.G, c.B, c.A);
+}
