@@ -12,6 +12,11 @@ catch (ServerSettingsException e)
     await Console.Error.WriteLineAsync(e.Message);
     return 2;
 }
+catch (Quorvel.Server.Storage.DatabaseVersionException e)
+{
+    await Console.Error.WriteLineAsync(e.Message);
+    return 3;
+}
 
 namespace Quorvel.Server
 {

@@ -31,7 +31,7 @@ internal static class Migrations
     {
         var current = CurrentVersion(connection, tx);
         if (current > Latest)
-            throw new InvalidOperationException(
+            throw new DatabaseVersionException(
                 $"The database is at schema version {current}, newer than this server knows ({Latest}); use a newer server.");
         foreach (var m in All.Where(m => m.Version > current))
         {
@@ -43,3 +43,6 @@ internal static class Migrations
         return current;
     }
 }
+
+/// <summary>The database was made by a newer server; this one leaves it alone.</summary>
+internal sealed class DatabaseVersionException(string message) : InvalidOperationException(message);
