@@ -53,7 +53,7 @@ public sealed class SchemaTests
             cmd.CommandText = "INSERT INTO schema_version (version, name, applied_at) VALUES (999, 'from the future', 'x')";
             cmd.ExecuteNonQuery();
         }
-        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerHarness.StartAsync(dataDir: dir));
+        var e = await Assert.ThrowsAsync<DatabaseVersionException>(() => ServerHarness.StartAsync(dataDir: dir));
         Assert.Contains("999", e.Message, StringComparison.Ordinal);
         using var raw = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dir, "quorvel-server.db"));
         raw.Open();
