@@ -1,0 +1,94 @@
+using Quorvel.Client;
+using Quorvel.Client.service;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Drawing;
+using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Platform;
+using Quorvel.Server;
+
+namespace Quorvel.EndToEnd.Tests;
+
+/// <summary>The headless client against the reference server on loopback, each with a fresh data folder.</summary>
+public sealed class Live : IAsyncDisposable
+{
+    public const string DemoPassword = "Quorvel-demo-2026";
+
+    private Live(string dir, RunningServer server)
+    {
+        Dir = dir;
+        Server = server;
+        Log = new MemoryLog();
+        Runtime = new Runtime(new RecordingRenderer(), Log);
+        Host = new HeadlessHost(Runtime);
+        Driver = new Driver(Host) { ExpectTimeout = TimeSpan.FromSeconds(10) };
+        Store = ProtectedSettingsStore.OpenIn(Path.Combine(dir, "client"), new[] { "UserName", "Password", "saveuser", "userdomain" }, Log);
+        Service = new ServiceClient(Log);
+        Urls = new RecordingUrlOpener();
+        var b = server.BaseAddress.ToString();
+        Settings = new ClientSettings(new Dictionary<string, string>
+        {
+            [SettingKeys.WebApiBase] = b + "Quorvel/api/",
+            [SettingKeys.TestWebApiBase] = b + "TestQuorvel/api/",
+            [SettingKeys.ScriptBase] = b + "scripts/",
+            [SettingKeys.TestServerBase] = b + "testserver/",
+            [SettingKeys.EmployeeApiBase] = b + "employee/api/",
+            [SettingKeys.ReportFilesBase] = b + "files/",
+        });
+        Runtime.Services.Set<ISettingsStore>(Store).Set(Settings).Set(Service).Set<IUrlOpener>(Urls).Set(new BannerAds(Log));
+        ClientScreens.Register(Runtime);
+        Runtime.LoadScreen(ClientScreens.First);
+        Driver.Frames(2);
+    }
+
+    public string Dir { get; }
+
+    public RunningServer Server { get; }
+
+    public MemoryLog Log { get; }
+
+    public Runtime Runtime { get; }
+
+    public HeadlessHost Host { get; }
+
+    public Driver Driver { get; }
+
+    public ISettingsStore Store { get; }
+
+    public ServiceClient Service { get; }
+
+    public RecordingUrlOpener Urls { get; }
+
+    public ClientSettings Settings { get; }
+
+    public static async Task<Live> StartAsync(IReadOnlyDictionary<string, string?>? serverSettings = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorvel-e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var server = await ReferenceServer.StartAsync(serverSettings ?? new Dictionary<string, string?>(), Path.Combine(dir, "server"));
+        return new Live(dir, server);
+    }
+
+    /// <summary>Types the credentials and presses the login button, as a person would.</summary>
+    public void SignIn(string user, string password = DemoPassword)
+    {
+        Driver.Type("UserName", user);
+        Driver.Type("Password", password);
+        Driver.Click("btnLogin");
+    }
+
+    public void ExpectScreen(string name) =>
+        Driver.WaitFor(() => Driver.ScreenName == name ? null : $"screen is '{Driver.ScreenName}', not '{name}'");
+
+    public async ValueTask DisposeAsync()
+    {
+        Service.Dispose();
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(Dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
