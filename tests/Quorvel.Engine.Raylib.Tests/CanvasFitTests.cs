@@ -91,3 +91,19 @@ public class CanvasFitTests
         Assert.Equal(expected, fit.ToPixels(rect));
     }
 }
+
+public class FrameTimeTests
+{
+    [Theory]
+    [InlineData(1f / 60f, 1f / 60f)]
+    [InlineData(0f, 0f)]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(3f, 0.25f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 0f)]
+    public void The_clock_gets_the_frame_time_without_negative_or_absurd_values(float measured, float expected)
+    {
+        Assert.Equal(expected, RaylibWindowHost.FrameSeconds(measured));
+    }
+}
