@@ -44,7 +44,7 @@ public sealed class EmbeddedServer : IDisposable
             log.Write($"reference server listens on {server.BaseAddress}, its log is in {serverLog.Folder}");
             return new EmbeddedServer(server, serverLog);
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or System.Net.Sockets.SocketException)
+        catch (Exception ex) when (ex is ServerSettingsException or IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or System.Net.Sockets.SocketException)
         {
             serverLog.Dispose();
             throw new EmbeddedServerException($"the embedded reference server did not start: {ex.Message}", ex);

@@ -18,6 +18,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly ClipStack _clip = new();
     private readonly Dictionary<string, Vector2> _measured = new(StringComparer.Ordinal);
     private readonly bool _ownsFont;
+
+    // Letter spacing as a share of the text size: the built-in font's glyphs touch without it.
+    private readonly float _spacing;
     private Font _font;
     private CanvasFit _fit = new(1, 0, 0, 1, 1);
     private int _clipDepth;
@@ -28,6 +31,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _font = font;
         _ownsFont = ownsFont;
         FontFile = fontFile;
+        _spacing = fontFile.Length == 0 ? 0.1f : 0f;
     }
 
     /// <summary>The font file in use, or "" for Raylib's built-in font.</summary>
@@ -64,7 +68,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return new Vector2(0, Math.Max(0, size));
         }
 
-        // Raylib's measure is linear in the size when the spacing is 0: measure once at the base size.
+        // Raylib's measure is linear in the size when the spacing grows with it: measure once at the base size.
         if (!_measured.TryGetValue(text, out var m))
         {
             if (_measured.Count >= MeasureCacheLimit)
@@ -72,7 +76,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 _measured.Clear();
             }
 
-            m = Rl.MeasureTextEx(_font, ShapeMath.Composed(text), _font.BaseSize, 0);
+            m = Rl.MeasureTextEx(_font, ShapeMath.Composed(text), _font.BaseSize, _font.BaseSize * _spacing);
             _measured[text] = m;
         }
 
@@ -147,7 +151,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // Whole pixels keep the glyphs sharp.
         var at = _fit.ToPixels(position);
         at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
-        Rl.DrawTextEx(_font, ShapeMath.Composed(text), at, size * _fit.Scale, 0, ToRl(color));
+        var px = size * _fit.Scale;
+        Rl.DrawTextEx(_font, ShapeMath.Composed(text), at, px, px * _spacing, ToRl(color));
     }
 
     public void FillCircle(Vector2 center, float radius, Color color)

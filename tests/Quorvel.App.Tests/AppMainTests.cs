@@ -47,6 +47,7 @@ public sealed class AppMainTests : IDisposable
     [InlineData("--set", "Endpoints:WebApiBase=not an address", "Endpoints:WebApiBase")]
     [InlineData("--set", "Server:Embedded=perhaps", "Server:Embedded")]
     [InlineData("--frobnicate", "", "--frobnicate")]
+    [InlineData("--set", "Server:NewestVersion=soon", "Server:NewestVersion")]
     public void A_bad_option_or_value_is_named_and_exits_two(string option, string value, string named)
     {
         var extra = value.Length == 0 ? new[] { option } : new[] { option, value };

@@ -1,3 +1,5 @@
+using Quorvel.Client.service;
+using Quorvel.Client.signin;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
 using Quorvel.Engine.Hosting;
@@ -5,15 +7,35 @@ using Quorvel.Engine.Platform;
 
 namespace Quorvel.Client.Tests;
 
-/// <summary>The client's screens in the headless host, on the first screen.</summary>
-internal sealed class ClientFixture
+/// <summary>The client's screens in the headless host, on the first screen, its endpoints on a given server.</summary>
+internal sealed class ClientFixture : IDisposable
 {
-    public ClientFixture()
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-client-" + Guid.NewGuid().ToString("N"));
+
+    public ClientFixture(Uri? server = null, IDictionary<string, string>? settings = null)
     {
         Log = new MemoryLog();
         Runtime = new Runtime(new RecordingRenderer(), Log);
         Host = new HeadlessHost(Runtime);
         Driver = new Driver(Host) { ExpectTimeout = TimeSpan.FromSeconds(2) };
+        var values = new Dictionary<string, string>();
+        if (server != null)
+        {
+            foreach (var (key, path) in SettingKeys.EndpointPaths)
+            {
+                values[key] = server + path.TrimStart('/');
+            }
+        }
+
+        foreach (var (key, value) in settings ?? new Dictionary<string, string>())
+        {
+            values[key] = value;
+        }
+
+        Settings = new ClientSettings(values);
+        Store = ProtectedSettingsStore.OpenIn(_dir, new[] { "UserName", "Password", "saveuser", "userdomain" }, Log);
+        Service = new ServiceClient(Log);
+        Runtime.Services.Set<ISettingsStore>(Store).Set(Settings).Set(Service).Set<IUrlOpener>(Urls).Set(new BannerAds(Log));
         ClientScreens.Register(Runtime);
         Runtime.LoadScreen(ClientScreens.First);
         Driver.Frames(2);
@@ -26,4 +48,32 @@ internal sealed class ClientFixture
     public HeadlessHost Host { get; }
 
     public Driver Driver { get; }
+
+    public ClientSettings Settings { get; }
+
+    public ISettingsStore Store { get; }
+
+    public ServiceClient Service { get; }
+
+    public RecordingUrlOpener Urls { get; } = new();
+
+    public AdLogin SignInState => SignIn.Find(Runtime) ?? throw new InvalidOperationException("no sign-in state");
+
+    public void TypeCredentials(string user, string password)
+    {
+        Driver.Type("UserName", user);
+        Driver.Type("Password", password);
+    }
+
+    public void Dispose()
+    {
+        Service.Dispose();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
 }

@@ -21,7 +21,7 @@ public sealed class AdLoginScreenTests
     [MemberData(nameof(Widgets))]
     public void The_login_screen_has_every_widget_named_and_only_its_panels_start_hidden(string path, bool visible)
     {
-        var app = new ClientFixture();
+        using var app = new ClientFixture();
         Assert.NotNull(app.Runtime.FindPath(path));
         Assert.Equal(visible, app.Driver.IsVisible(path));
     }
@@ -29,7 +29,7 @@ public sealed class AdLoginScreenTests
     [Fact]
     public void The_sign_in_state_survives_and_holds_the_screen_widgets()
     {
-        var app = new ClientFixture();
+        using var app = new ClientFixture();
         var manager = app.Runtime.Find(AdLogin.ObjectName);
         Assert.NotNull(manager);
         Assert.True(app.Runtime.IsSurvivor(manager!));
@@ -47,7 +47,7 @@ public sealed class AdLoginScreenTests
     [InlineData(3, ContentType.Standard)]
     public void The_show_password_button_alternates_starting_with_show(int presses, ContentType expected)
     {
-        var app = new ClientFixture();
+        using var app = new ClientFixture();
         for (var i = 0; i < presses; i++)
         {
             app.Driver.Click("btnShowPass");
@@ -59,7 +59,7 @@ public sealed class AdLoginScreenTests
     [Fact]
     public void The_sign_up_and_confirm_panels_lead_back_to_each_other()
     {
-        var app = new ClientFixture();
+        using var app = new ClientFixture();
         var login = app.Runtime.Find(AdLogin.ObjectName)!.Require<AdLogin>();
         app.Driver.Click("OpenPanelSignUp");
         Assert.True(app.Driver.IsVisible("PanelSignUp"));
@@ -81,7 +81,7 @@ public sealed class AdLoginScreenTests
     [Fact]
     public void Closing_the_help_panel_clears_the_warning()
     {
-        var app = new ClientFixture();
+        using var app = new ClientFixture();
         var login = app.Runtime.Find(AdLogin.ObjectName)!.Require<AdLogin>();
         login.txtWarning!.Text = "Not Null!\n Please check again!";
         app.Driver.Click("btnPanelsp");
@@ -94,7 +94,7 @@ public sealed class AdLoginScreenTests
     [Fact]
     public void The_exit_button_quits()
     {
-        var app = new ClientFixture();
+        using var app = new ClientFixture();
         app.Driver.Click("btnLogOut");
         Assert.True(app.Host.CloseRequested);
     }
