@@ -23,6 +23,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly float _spacing;
     private Font _font;
     private CanvasFit _fit = new(1, 0, 0, 1, 1);
+    private float _minStroke = 1;
     private int _clipDepth;
     private bool _disposed;
 
@@ -42,9 +43,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public CanvasFit Fit => _fit;
 
-    internal void BeginFrame(CanvasFit fit)
+    /// <param name="fit">The canvas in drawing pixels.</param>
+    /// <param name="pixelsPerWindowPixel">Drawing pixels per window pixel, so hairlines stay one window pixel wide.</param>
+    internal void BeginFrame(CanvasFit fit, int pixelsPerWindowPixel)
     {
         _fit = fit;
+        _minStroke = Math.Max(1, pixelsPerWindowPixel);
         _clip.Clear();
         _clipDepth = 0;
     }
@@ -136,8 +140,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        // At least one pixel, so hairlines do not vanish when the window is small.
-        var t = Math.Max(1f, MathF.Round(thickness * _fit.Scale));
+        // At least one window pixel, so hairlines do not vanish when the window is small.
+        var t = Math.Max(_minStroke, MathF.Round(thickness * _fit.Scale));
         Rl.DrawRectangleLinesEx(new Rectangle(p.X, p.Y, p.W, p.H), t, ToRl(color));
     }
 
@@ -172,7 +176,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        Rl.DrawLineEx(_fit.ToPixels(from), _fit.ToPixels(to), Math.Max(1f, thickness * _fit.Scale), ToRl(color));
+        Rl.DrawLineEx(_fit.ToPixels(from), _fit.ToPixels(to), Math.Max(_minStroke, thickness * _fit.Scale), ToRl(color));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)

@@ -12,9 +12,10 @@ namespace Quorvel.Engine.Raylib;
 
 /// <summary>
 /// The desktop window: a portrait, resizable window in which the canvas is scaled to fit and centred
-/// between dark bars. Each frame is drawn into a picture of the canvas (one of two, in turn) and that
-/// picture is copied to the window, so the last finished frame can be captured at any moment, even while
-/// the next one is being drawn.
+/// between dark bars. Each frame is drawn at twice the window's resolution (smooth edges on rounded
+/// corners, circles and slanted lines), halved into a picture of the canvas (one of two, in turn) once
+/// drawn, and that picture is copied to the window. So the screen and a capture show the same pixels,
+/// and the last finished frame can be captured at any moment, even while the next one is being drawn.
 /// </summary>
 public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposable
 {
@@ -25,6 +26,9 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
     /// <summary>The longest frame the clock is told about: a stall (a blocking call, a dragged window) is not a jump.</summary>
     public const float MaxFrameSeconds = 0.25f;
 
+    /// <summary>The largest side a drawing texture may have; larger windows draw without supersampling.</summary>
+    private const int MaxTextureSide = 4096;
+
     private static readonly RlColor BarColor = new(24, 26, 31, 255);
     private static int _windowsOpen;
 
@@ -33,9 +37,12 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
     private readonly WindowInputTracker _tracker = new();
     private readonly List<InputEvent> _pending = new();
     private readonly RenderTexture2D[] _targets = new RenderTexture2D[2];
+    private RenderTexture2D _scene;
+    private CanvasFit _sceneFit;
     private int _drawing;
     private int _lastDrawn = -1;
     private bool _inFrame;
+    private bool _resolved;
     private bool _closeRequested;
     private bool _disposed;
     private int _windowWidth;
@@ -100,6 +107,9 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
     /// <summary>Where the canvas sits in the window right now.</summary>
     public CanvasFit Fit { get; private set; }
 
+    /// <summary>Drawing pixels per window pixel on each axis: 2, or 1 when the window is too large for it.</summary>
+    public int Supersampling { get; private set; } = 1;
+
     public bool CloseRequested => _closeRequested || _disposed || Rl.WindowShouldClose();
 
     public float? FixedFrameSeconds => null;
@@ -115,16 +125,12 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
         UpdateLayout();
         _tracker.Poll(_input, Fit, _pending);
 
-        var target = _targets[_drawing];
         Rl.BeginDrawing();
-        Rl.BeginTextureMode(target);
-
-        // Alpha adds up to opaque, so the picture can be copied and saved without see-through edges.
-        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+        BeginScene();
         Rl.ClearBackground(ToRl(Runtime.Theme.Background));
-        Renderer.BeginFrame(Fit);
+        Renderer.BeginFrame(_sceneFit, Supersampling);
         _inFrame = true;
+        _resolved = false;
         try
         {
             Runtime.RunFrame(FrameSeconds(Rl.GetFrameTime()));
@@ -132,13 +138,17 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
         finally
         {
             _inFrame = false;
-            Renderer.EndFrame();
-            Rl.EndBlendMode();
-            Rl.EndTextureMode();
+            if (!_resolved)
+            {
+                // The frame ended without reaching its drawn point: show what it drew all the same.
+                Resolve();
+            }
+
+            EndScene();
             Rl.ClearBackground(BarColor);
             var fit = Fit;
             Rl.DrawTexturePro(
-                target.Texture,
+                _targets[_drawing].Texture,
                 new Rectangle(0, 0, fit.PixelWidth, -fit.PixelHeight),
                 new Rectangle(fit.OffsetX, fit.OffsetY, fit.PixelWidth, fit.PixelHeight),
                 Vector2.Zero,
@@ -177,7 +187,7 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
 
         if (_inFrame)
         {
-            // Asked from inside a frame: what was drawn may still wait in Raylib's batch.
+            // Asked from inside a frame: the halving may still wait in Raylib's batch.
             Rlgl.DrawRenderBatchActive();
         }
 
@@ -215,9 +225,44 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
 
     private void OnFrameDrawn()
     {
-        // From here on the frame being drawn is the one a capture takes.
-        Rlgl.DrawRenderBatchActive();
+        Resolve();
+
+        // From here on the frame just drawn is the one a capture takes.
         _lastDrawn = _drawing;
+    }
+
+    private void BeginScene()
+    {
+        Rl.BeginTextureMode(_scene);
+
+        // Alpha adds up to opaque, so the picture can be copied and saved without see-through edges.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void EndScene()
+    {
+        Rl.EndBlendMode();
+        Rl.EndTextureMode();
+    }
+
+    /// <summary>Halves the drawing into this frame's picture; the scene stays bound for anything drawn later.</summary>
+    private void Resolve()
+    {
+        Renderer.EndFrame();
+        EndScene();
+        var fit = Fit;
+        Rl.BeginTextureMode(_targets[_drawing]);
+        Rl.DrawTexturePro(
+            _scene.Texture,
+            new Rectangle(0, 0, _sceneFit.PixelWidth, -_sceneFit.PixelHeight),
+            new Rectangle(0, 0, fit.PixelWidth, fit.PixelHeight),
+            Vector2.Zero,
+            0,
+            RlColor.White);
+        Rl.EndTextureMode();
+        BeginScene();
+        _resolved = true;
     }
 
     private void UpdateLayout()
@@ -234,7 +279,7 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
         _windowWidth = w;
         _windowHeight = h;
         var fit = CanvasFit.For(Runtime.CanvasSize, w, h);
-        if (fit.PixelWidth != Fit.PixelWidth || fit.PixelHeight != Fit.PixelHeight || _targets[0].Id == 0)
+        if (fit.PixelWidth != Fit.PixelWidth || fit.PixelHeight != Fit.PixelHeight || _scene.Id == 0)
         {
             UnloadTargets();
             for (var i = 0; i < _targets.Length; i++)
@@ -242,14 +287,26 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
                 _targets[i] = Rl.LoadRenderTexture(fit.PixelWidth, fit.PixelHeight);
             }
 
+            Supersampling = Math.Max(fit.PixelWidth, fit.PixelHeight) * 2 <= MaxTextureSide ? 2 : 1;
+            _scene = Rl.LoadRenderTexture(fit.PixelWidth * Supersampling, fit.PixelHeight * Supersampling);
+
+            // Sampling halfway between two drawing pixels averages them: a 2×2 box filter.
+            Rl.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
             _lastDrawn = -1;
         }
 
         Fit = fit;
+        _sceneFit = new CanvasFit(fit.Scale * Supersampling, 0, 0, fit.PixelWidth * Supersampling, fit.PixelHeight * Supersampling);
     }
 
     private void UnloadTargets()
     {
+        if (_scene.Id != 0)
+        {
+            Rl.UnloadRenderTexture(_scene);
+            _scene = default;
+        }
+
         for (var i = 0; i < _targets.Length; i++)
         {
             if (_targets[i].Id != 0)
