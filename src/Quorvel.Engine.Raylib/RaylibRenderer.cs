@@ -41,7 +41,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Pixels of the size the glyphs were rasterised at.</summary>
     public int FontBaseSize => _font.BaseSize;
 
-    public CanvasFit Fit => _fit;
+    internal CanvasFit Fit => _fit;
 
     /// <param name="fit">The canvas in drawing pixels.</param>
     /// <param name="pixelsPerWindowPixel">Drawing pixels per window pixel, so hairlines stay one window pixel wide.</param>

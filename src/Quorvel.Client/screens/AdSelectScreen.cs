@@ -47,6 +47,9 @@ public sealed class AdSelectScreen : ScreenDefinition
         menu.panelLogout = logout;
 
         var lockPanel = ScreenKit.ModalCard(canvas, "PanelLock", new RectF(30, 230, 420, 360), "Screen locked");
+
+        // A locked screen hides what is behind it, not just dims it.
+        lockPanel.Get<Panel>()!.Backdrop = t.Header;
         locker.txtLock = Ui.Label(lockPanel, "txtLock", new RectF(24, 62, 372, 50), LockSceneManager.Ready, t.TextNormal - 1, t.Text);
         locker.txtPass = Ui.Field(lockPanel, "txtPass", new RectF(24, 120, 372, 50), "password", ContentType.Password);
         locker.txtPass.OnChange(_ => locker.Changetxt());

@@ -13,6 +13,9 @@ public sealed class Panel : Widget
 
     public bool Modal { get; set; }
 
+    /// <summary>What a modal panel lays over the screen behind it; the theme's dim when not set.</summary>
+    public Color? Backdrop { get; set; }
+
     /// <summary>Takes the pointer so nothing behind it reacts; on for modal panels.</summary>
     public bool BlocksPointer { get; set; }
 
@@ -25,7 +28,7 @@ public sealed class Panel : Widget
     {
         if (Modal)
         {
-            r.FillRect(new RectF(0, 0, Runtime.CanvasSize.X, Runtime.CanvasSize.Y), Theme.Dim);
+            r.FillRect(new RectF(0, 0, Runtime.CanvasSize.X, Runtime.CanvasSize.Y), Backdrop ?? Theme.Dim);
         }
 
         var fill = Fill ?? (Modal ? Theme.Surface : Drawing.Color.Transparent);
