@@ -36,6 +36,7 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
     private readonly RaylibWindowInput _input = new();
     private readonly WindowInputTracker _tracker = new();
     private readonly List<InputEvent> _pending = new();
+    private readonly bool _smoothEdges;
     private readonly RenderTexture2D[] _targets = new RenderTexture2D[2];
     private RenderTexture2D _scene;
     private CanvasFit _sceneFit;
@@ -48,7 +49,16 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
     private int _windowWidth;
     private int _windowHeight;
 
-    public RaylibWindowHost(Runtime runtime, ILog log, string? fontPath = null, int width = DefaultWidth, int height = DefaultHeight)
+    /// <param name="runtime">The runtime whose frames the window runs; the host becomes its renderer and input.</param>
+    /// <param name="log">Where font and window problems are written.</param>
+    /// <param name="fontPath">The font setting (Ui:Font); empty asks the system's font configuration.</param>
+    /// <param name="width">Window width in pixels.</param>
+    /// <param name="height">Window height in pixels.</param>
+    /// <param name="smoothEdges">
+    /// Draw at twice the resolution for smooth edges. Costs four times the drawing work, which a software
+    /// renderer (Xvfb) feels; turn it off there if frames come too slowly.
+    /// </param>
+    public RaylibWindowHost(Runtime runtime, ILog log, string? fontPath = null, int width = DefaultWidth, int height = DefaultHeight, bool smoothEdges = true)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(log);
@@ -56,6 +66,8 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"{width} × {height} is no window size");
         }
+
+        _smoothEdges = smoothEdges;
 
         // Raylib keeps one window per process.
         if (Interlocked.Exchange(ref _windowsOpen, 1) == 1)
@@ -76,6 +88,8 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
             Interlocked.Exchange(ref _windowsOpen, 0);
             throw new InvalidOperationException("The window could not be opened (no display? run under xvfb-run, or use --headless)");
         }
+
+        FitWindowToScreen(width, height);
 
         // Escape is a key the screens handle (back), not a way to close the window.
         Rl.SetExitKey(KeyboardKey.Null);
@@ -165,6 +179,26 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
         _pending.Clear();
     }
 
+    /// <summary>
+    /// The window size to open on a screen of the given size: as asked when it fits in nine tenths of the
+    /// screen (room for panels and the title bar), else shrunk to fit with the same shape.
+    /// </summary>
+    public static (int Width, int Height) FitToScreen(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0)
+        {
+            return (width, height);
+        }
+
+        var scale = Math.Min(0.9 * screenWidth / width, 0.9 * screenHeight / height);
+        if (scale >= 1)
+        {
+            return (width, height);
+        }
+
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
     /// <summary>The real frame time as the clock gets it: never negative, never longer than <see cref="MaxFrameSeconds"/>.</summary>
     public static float FrameSeconds(float measured) =>
         float.IsFinite(measured) ? Math.Clamp(measured, 0f, MaxFrameSeconds) : 0f;
@@ -231,6 +265,23 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
         _lastDrawn = _drawing;
     }
 
+    private void FitWindowToScreen(int width, int height)
+    {
+        var monitor = Rl.GetCurrentMonitor();
+        var sw = Rl.GetMonitorWidth(monitor);
+        var sh = Rl.GetMonitorHeight(monitor);
+        var (w, h) = FitToScreen(width, height, sw, sh);
+        if (w == width && h == height)
+        {
+            return;
+        }
+
+        var at = Rl.GetMonitorPosition(monitor);
+        Rl.SetWindowSize(w, h);
+        Rl.SetWindowPosition((int)at.X + (sw - w) / 2, (int)at.Y + (sh - h) / 2);
+        _log.Write($"Window {width} × {height} does not fit the {sw} × {sh} screen; opened at {w} × {h}");
+    }
+
     private void BeginScene()
     {
         Rl.BeginTextureMode(_scene);
@@ -287,7 +338,7 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
                 _targets[i] = Rl.LoadRenderTexture(fit.PixelWidth, fit.PixelHeight);
             }
 
-            Supersampling = Math.Max(fit.PixelWidth, fit.PixelHeight) * 2 <= MaxTextureSide ? 2 : 1;
+            Supersampling = _smoothEdges && Math.Max(fit.PixelWidth, fit.PixelHeight) * 2 <= MaxTextureSide ? 2 : 1;
             _scene = Rl.LoadRenderTexture(fit.PixelWidth * Supersampling, fit.PixelHeight * Supersampling);
 
             // Sampling halfway between two drawing pixels averages them: a 2×2 box filter.

@@ -107,3 +107,17 @@ public class FrameTimeTests
         Assert.Equal(expected, RaylibWindowHost.FrameSeconds(measured));
     }
 }
+
+public class WindowSizeTests
+{
+    [Theory]
+    [InlineData(480, 854, 1920, 1080, 480, 854)]
+    [InlineData(480, 854, 1366, 768, 388, 691)]     // a small laptop: nine tenths of its height
+    [InlineData(480, 854, 640, 480, 243, 432)]
+    [InlineData(1000, 854, 1024, 1024, 922, 787)]   // too wide for the screen
+    [InlineData(480, 854, 0, 0, 480, 854)]          // no monitor reported
+    public void The_window_opens_as_asked_or_shrunk_to_the_screen_with_its_shape(int w, int h, int sw, int sh, int ew, int eh)
+    {
+        Assert.Equal((ew, eh), RaylibWindowHost.FitToScreen(w, h, sw, sh));
+    }
+}
