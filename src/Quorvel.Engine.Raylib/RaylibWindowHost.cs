@@ -89,16 +89,27 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
             throw new InvalidOperationException("The window could not be opened (no display? run under xvfb-run, or use --headless)");
         }
 
-        FitWindowToScreen(width, height);
+        try
+        {
+            FitWindowToScreen(width, height);
 
-        // Escape is a key the screens handle (back), not a way to close the window.
-        Rl.SetExitKey(KeyboardKey.Null);
-        Rl.SetWindowMinSize(120, 200);
-        Rl.SetTargetFPS(60);
+            // Escape is a key the screens handle (back), not a way to close the window.
+            Rl.SetExitKey(KeyboardKey.Null);
+            Rl.SetWindowMinSize(120, 200);
+            Rl.SetTargetFPS(60);
 
-        var (font, owned, file) = FontLoader.Load(fontPath, log, FontLocator.FcMatch);
-        Renderer = new RaylibRenderer(font, owned, file);
-        Capture = new RaylibScreenCapture(this);
+            var (font, owned, file) = FontLoader.Load(fontPath, log, FontLocator.FcMatch);
+            Renderer = new RaylibRenderer(font, owned, file);
+            Capture = new RaylibScreenCapture(this);
+            UpdateLayout();
+        }
+        catch
+        {
+            UnloadTargets();
+            Rl.CloseWindow();
+            Interlocked.Exchange(ref _windowsOpen, 0);
+            throw;
+        }
 
         runtime.Renderer = Renderer;
         runtime.AddInputSource(this);
@@ -107,7 +118,6 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
         runtime.Services.Set<IScreenCapture>(Capture);
         runtime.Services.Set<IQuit>(this);
         runtime.FrameDrawn += OnFrameDrawn;
-        UpdateLayout();
     }
 
     public Runtime Runtime { get; }
@@ -121,7 +131,7 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
     /// <summary>Where the canvas sits in the window right now.</summary>
     public CanvasFit Fit { get; private set; }
 
-    /// <summary>Drawing pixels per window pixel on each axis: 2, or 1 when the window is too large for it.</summary>
+    /// <summary>Drawing pixels per window pixel on each axis: 2, or 1 without smooth edges or when the window is too large for it.</summary>
     public int Supersampling { get; private set; } = 1;
 
     public bool CloseRequested => _closeRequested || _disposed || Rl.WindowShouldClose();
