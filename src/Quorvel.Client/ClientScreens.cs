@@ -14,11 +14,11 @@ public static class ClientScreens
         runtime.RegisterScreen(new AdSelectScreen());
         runtime.RegisterScreen(new LoginScreen());
         runtime.RegisterScreen(new AdminScreen());
-        runtime.RegisterScreen(new PendingScreen(Screens.Manager, "New resignation request", Screens.AdSelect, (Screens.UsManagerViewResign, "My requests")));
-        runtime.RegisterScreen(new PendingScreen(Screens.AdManagerViewResign, "Approve requests", Screens.AdSelect));
+        runtime.RegisterScreen(new ManagerScreen());
+        runtime.RegisterScreen(new AdManagerViewResignScreen());
         runtime.RegisterScreen(new PendingScreen(Screens.AdManagerViewReport, "Reports", Screens.AdSelect));
-        runtime.RegisterScreen(new PendingScreen(Screens.UsManagerViewResign, "My requests", Screens.Manager, (Screens.Login, "Staff sign-in")));
-        runtime.RegisterScreen(new PendingScreen(Screens.AdManager, "Insert staff", Screens.AdSelect));
+        runtime.RegisterScreen(new UsManagerViewResignScreen());
+        runtime.RegisterScreen(new AdManagerScreen());
         runtime.RegisterScreen(new PendingScreen(Screens.LoadGame, "Balloon game", Screens.AdLogin));
     }
 }

@@ -39,11 +39,8 @@ public sealed class AdSelectScreen : ScreenDefinition
 
         menu.txtWarning = Ui.Label(canvas, "txtWarning", new RectF(24, ScreenKit.Top + 160, 432, 90), "", t.TextNormal, t.Warning, TextAlign.Center);
 
-        var logout = ScreenKit.ModalCard(canvas, "panelLogout", new RectF(30, 270, 420, 280), "Sign out?");
-        Ui.Label(logout, "Caption", new RectF(24, 62, 372, 24), "You are signed in as", t.TextSmall, t.TextMuted);
-        menu.txtUserdomain = Ui.Label(logout, "txtUserdomain", new RectF(24, 88, 372, 32), "", t.TextNormal + 2, t.Text);
-        Ui.Button(logout, "btnOut", new RectF(24, 140, 372, 52), "Sign out", menu.btnOut, ButtonStyle.Danger);
-        Ui.Button(logout, "btnClosePanelLogOut", new RectF(24, 204, 372, 48), "Cancel", menu.btnClosePanelLogOut, ButtonStyle.Secondary);
+        var (logout, who) = ScreenKit.LogoutCard(canvas, "panelLogout", "txtUserdomain", "btnOut", menu.btnOut, "btnClosePanelLogOut", menu.btnClosePanelLogOut);
+        menu.txtUserdomain = who;
         menu.panelLogout = logout;
 
         var lockPanel = ScreenKit.ModalCard(canvas, "PanelLock", new RectF(30, 230, 420, 360), "Screen locked");

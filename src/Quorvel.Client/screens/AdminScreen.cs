@@ -1,3 +1,4 @@
+using Quorvel.Client.lists;
 using Quorvel.Client.signin;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
@@ -5,7 +6,7 @@ using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Client.screens;
 
-/// <summary>The administration screen: navigation and logout now; its lists and panels come with their own work.</summary>
+/// <summary>The administration screen: find a user, see the user's codes and group codes.</summary>
 public sealed class AdminScreen : ScreenDefinition
 {
     public override string Name => Screens.Admin;
@@ -14,17 +15,41 @@ public sealed class AdminScreen : ScreenDefinition
     {
         var t = runtime.Theme;
         var canvas = ScreenKit.Canvas(runtime);
-        var admin = runtime.CreateObject("Manager").AddComponent(new Admin());
+        var manager = runtime.CreateObject("Manager");
+        var admin = manager.AddComponent(new Admin());
+        var users = manager.AddComponent(new LoadUserDomainCCAMapping());
+        var codes = manager.AddComponent(new CCAMapping());
+        var groups = manager.AddComponent(new AddGroupCode { admin = admin });
+
         var bar = ScreenKit.Header(canvas, "Administration", "Users, codes and levels");
         ScreenKit.IconButton(bar, "Login", new RectF(8, 14, 48, 48), Icons.Back, admin.Login, Color.White);
         ScreenKit.IconButton(bar, "OpenPanelLogout", new RectF(ScreenKit.Width - 56, 14, 48, 48), Icons.Power, admin.OpenPanelLogout, Color.White);
-        Ui.Label(canvas, "txtPending", new RectF(40, 330, 400, 90), "The code mapping and level lists are not built yet.", t.TextNormal + 2, t.TextMuted, TextAlign.Center);
 
-        var logout = ScreenKit.ModalCard(canvas, "PanelLogOut", new RectF(30, 270, 420, 280), "Sign out?");
-        Ui.Label(logout, "Caption", new RectF(24, 62, 372, 24), "You are signed in as", t.TextSmall, t.TextMuted);
-        admin.txtUserDomain = Ui.Label(logout, "txtUserDomain", new RectF(24, 88, 372, 32), "", t.TextNormal + 2, t.Text);
-        Ui.Button(logout, "btnLogOut", new RectF(24, 140, 372, 52), "Sign out", admin.btnLogOut, ButtonStyle.Danger);
-        Ui.Button(logout, "ClosePanelLogout", new RectF(24, 204, 372, 48), "Cancel", admin.ClosePanelLogout, ButtonStyle.Secondary);
+        var top = ScreenKit.Top + 84;
+        Ui.Label(canvas, "UsersCaption", new RectF(12, top, 456, 22), $"Find a user (at least {LoadUserDomainCCAMapping.MinimumLength} letters)", t.TextSmall, t.TextMuted);
+        users.UserName = Ui.Field(canvas, "UserDomainSearch", new RectF(12, top + 24, 456, 44), "domain account or name");
+        users.UserName.OnChange(_ => users.UpdateItems());
+        users.txtWarning1 = Ui.Label(canvas, "txtWarning1", new RectF(12, top + 70, 456, 24), "", t.TextSmall, t.Warning);
+        var userList = ScreenKit.ListArea(canvas, "UserList", new RectF(0, top + 96, ScreenKit.Width, 250));
+
+        var lower = top + 356;
+        Ui.Label(canvas, "CodesCaption", new RectF(12, lower, 456, 22), "Codes of the user", t.TextSmall, t.TextMuted);
+        admin.UserDomain2 = Ui.Field(canvas, "UserDomain2", new RectF(12, lower + 24, 300, 44), "domain account");
+        codes.UserName = admin.UserDomain2;
+        Ui.Button(canvas, "btnShowCodes", new RectF(320, lower + 24, 148, 44), "Show codes", codes.UpdateItems, ButtonStyle.Primary, t.TextSmall);
+        groups.GroupCodeSeach = Ui.Field(canvas, "GroupCodeSeach", new RectF(12, lower + 76, 456, 44), $"group code (at least {AddGroupCode.MinimumLength} letters)");
+        groups.GroupCodeSeach.OnChange(_ => groups.UpdateItems());
+        codes.txtWarning1 = groups.txtWarning1 = Ui.Label(canvas, "txtWarning1Codes", new RectF(12, lower + 122, 456, 24), "", t.TextSmall, t.Warning);
+        var codeList = ScreenKit.ListArea(canvas, "CodeList", new RectF(0, lower + 148, ScreenKit.Width, ScreenKit.Height - lower - 148));
+
+        var templates = ScreenKit.Templates(canvas);
+        users.content = userList.Content;
+        users.template = RowTemplates.UserDomain(templates, t);
+        codes.content = groups.content = codeList.Content;
+        codes.template = groups.template = RowTemplates.Mapping(templates, t);
+
+        var (logout, who) = ScreenKit.LogoutCard(canvas, "PanelLogOut", "txtUserDomain", "btnLogOut", admin.btnLogOut, "ClosePanelLogout", admin.ClosePanelLogout);
+        admin.txtUserDomain = who;
         admin.PanelLogOut = logout;
     }
 }

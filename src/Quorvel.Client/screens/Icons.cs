@@ -67,6 +67,22 @@ public static class Icons
         r.DrawLine(new Vector2(c.X, c.Y - radius * 1.25f), new Vector2(c.X, c.Y - radius * 0.2f), 2.5f, tint);
     }
 
+    public static void Reload(IRenderer r, RectF rect, Color tint)
+    {
+        var c = rect.Center;
+        var radius = Math.Min(rect.W, rect.H) * 0.22f;
+        const int segments = 16;
+        for (var i = 2; i < segments; i++)
+        {
+            var a0 = i * 2 * MathF.PI / segments;
+            var a1 = (i + 1) * 2 * MathF.PI / segments;
+            r.DrawLine(new Vector2(c.X + radius * MathF.Cos(a0), c.Y + radius * MathF.Sin(a0)), new Vector2(c.X + radius * MathF.Cos(a1), c.Y + radius * MathF.Sin(a1)), 2.5f, tint);
+        }
+
+        var tip = new Vector2(c.X + radius, c.Y);
+        r.FillTriangle(new Vector2(tip.X - 6, tip.Y - 2), new Vector2(tip.X + 6, tip.Y - 2), new Vector2(tip.X, tip.Y + 6), tint);
+    }
+
     /// <summary>The app's mark: a round badge with a document and a tick.</summary>
     public static void Logo(IRenderer r, RectF rect, Color tint)
     {

@@ -14,14 +14,12 @@ public sealed class PendingScreen : ScreenDefinition
     private readonly string _name;
     private readonly string _title;
     private readonly string _back;
-    private readonly (string Screen, string Caption)[] _leadsTo;
 
-    public PendingScreen(string name, string title, string back, params (string Screen, string Caption)[] leadsTo)
+    public PendingScreen(string name, string title, string back)
     {
         _name = name;
         _title = title;
         _back = back;
-        _leadsTo = leadsTo;
     }
 
     public override string Name => _name;
@@ -36,11 +34,6 @@ public sealed class PendingScreen : ScreenDefinition
         ScreenKit.IconButton(bar, "btnBack", new RectF(8, 14, 48, 48), Icons.Back, () => runtime.LoadScreen(back), Color.White);
         Ui.Label(canvas, "txtPending", new RectF(40, 330, 400, 90), "This screen is not built yet.", t.TextNormal + 2, t.TextMuted, TextAlign.Center);
         Ui.Button(canvas, "btnGoBack", new RectF(120, 440, 240, 52), "Go back", () => runtime.LoadScreen(back), ButtonStyle.Secondary);
-        var y = 508f;
-        foreach (var (screen, caption) in _leadsTo)
-        {
-            Ui.Button(canvas, "btnOpen" + screen, new RectF(120, y, 240, 52), caption, () => runtime.LoadScreen(screen), ButtonStyle.Flat);
-            y += 60;
-        }
+
     }
 }

@@ -51,6 +51,49 @@ public static class ScreenKit
         return bar;
     }
 
+    /// <summary>A scroll list filling the rectangle; rows go into its "Content".</summary>
+    public static ScrollList ListArea(SceneObject canvas, string name, RectF rect) => Ui.ScrollList(canvas, name, rect);
+
+    /// <summary>The hidden holder of a screen's row templates, outside every list's content.</summary>
+    public static SceneObject Templates(SceneObject canvas)
+    {
+        var holder = Ui.Node(canvas, "Templates", new RectF(0, 0, Width, 0));
+        holder.SetActive(false);
+        return holder;
+    }
+
+    /// <summary>A card at the foot of a screen that says which part of it is still to come.</summary>
+    public static SceneObject ComingCard(SceneObject canvas, string name, RectF rect, string text)
+    {
+        var theme = canvas.Runtime?.Theme ?? Theme.Default;
+        var card = Ui.Panel(canvas, name, rect, fill: theme.SurfaceAlt);
+        card.Get<Panel>()!.BorderColor = theme.Border;
+        Ui.Label(card, "txtPending", new RectF(16, 0, rect.W - 32, rect.H), text, theme.TextSmall, theme.TextMuted, TextAlign.Center);
+        return card;
+    }
+
+    /// <summary>The modal warning of an empty search, with its close button.</summary>
+    public static (SceneObject Panel, Label Warning) SearchWarning(SceneObject canvas, Action close)
+    {
+        var theme = canvas.Runtime?.Theme ?? Theme.Default;
+        var panel = ModalCard(canvas, "PanelXacNhan", new RectF(30, 300, 420, 230), "Search");
+        var warning = Ui.Label(panel, "txtWarning", new RectF(24, 62, 372, 60), "", theme.TextNormal, theme.Warning, TextAlign.Center);
+        Ui.Button(panel, "btnClosePanelXacNhan", new RectF(24, 150, 372, 52), "OK", close);
+        return (panel, warning);
+    }
+
+    /// <summary>A hidden modal that asks before signing out, showing who is signed in.</summary>
+    public static (SceneObject Panel, Label User) LogoutCard(SceneObject canvas, string name, string userLabel, string outName, Action signOut, string closeName, Action close, string outCaption = "Sign out")
+    {
+        var theme = canvas.Runtime?.Theme ?? Theme.Default;
+        var panel = ModalCard(canvas, name, new RectF(30, 270, 420, 280), outCaption + "?");
+        Ui.Label(panel, "Caption", new RectF(24, 62, 372, 24), "You are signed in as", theme.TextSmall, theme.TextMuted);
+        var user = Ui.Label(panel, userLabel, new RectF(24, 88, 372, 32), "", theme.TextNormal + 2, theme.Text);
+        Ui.Button(panel, outName, new RectF(24, 140, 372, 52), outCaption, signOut, ButtonStyle.Danger);
+        Ui.Button(panel, closeName, new RectF(24, 204, 372, 48), "Cancel", close, ButtonStyle.Secondary);
+        return (panel, user);
+    }
+
     /// <summary>A hidden modal card with a title; returns the panel object.</summary>
     public static SceneObject ModalCard(SceneObject parent, string name, RectF rect, string title)
     {

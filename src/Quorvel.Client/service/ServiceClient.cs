@@ -115,7 +115,7 @@ public sealed class ServiceClient : IDisposable
 
     /// <summary>
     /// A form call: the fields urlencoded in the caller's order (an empty body without fields). Completes with
-    /// the answer text, or with "" when nothing was received.
+    /// the answer text, or with "" when nothing was received or the server answered an error status.
     /// </summary>
     public async Task<string> PostForm(string address, IReadOnlyList<KeyValuePair<string, string>> fields, string? passwordSetting = null)
     {
@@ -170,7 +170,9 @@ public sealed class ServiceClient : IDisposable
             LogAnswer(address, text);
             if (!response.IsSuccessStatusCode)
             {
+                // An error status is a failed call: its body is no answer.
                 _log.Write($"{address} answered {(int)response.StatusCode}");
+                return "";
             }
 
             return text;

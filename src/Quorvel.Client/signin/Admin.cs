@@ -10,6 +10,9 @@ public sealed class Admin : Component
     public SceneObject? PanelLogOut;
     public Label? txtUserDomain;
 
+    /// <summary>The user the administration panels act on.</summary>
+    public TextField? UserDomain2;
+
     public override void OnOpen() => adlogin = SignIn.Find(Runtime);
 
     public void Login() => Runtime.LoadScreen(Screens.AdSelect);

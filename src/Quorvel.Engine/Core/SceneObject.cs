@@ -193,10 +193,13 @@ public sealed class SceneObject
         => Get<T>() ?? throw new InvalidOperationException($"'{Path}' has no {typeof(T).Name}");
 
     /// <summary>Looks a child path ("TitlePanel/Button/StaffCode2") up under this object.</summary>
-    public SceneObject? Find(string path)
+    public SceneObject? Find(string path) => Find(path.Split('/', StringSplitOptions.RemoveEmptyEntries));
+
+    /// <summary>Looks up a child path already split into its names (list rows look the same paths up thousands of times).</summary>
+    public SceneObject? Find(string[] names)
     {
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in names)
         {
             SceneObject? next = null;
             foreach (var c in current.ChildList)

@@ -1,0 +1,43 @@
+using Quorvel.Client.lists;
+using Quorvel.Client.signin;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Drawing;
+using Quorvel.Engine.Widgets;
+
+namespace Quorvel.Client.screens;
+
+/// <summary>The staff insertion screen: the company directory a page at a time, and a search in it.</summary>
+public sealed class AdManagerScreen : ScreenDefinition
+{
+    public override string Name => Screens.AdManager;
+
+    public override void Build(Runtime runtime)
+    {
+        var t = runtime.Theme;
+        var canvas = ScreenKit.Canvas(runtime);
+        var manager = runtime.CreateObject("Manager");
+        var search = manager.AddComponent(new SeachCCAInsertAd());
+        var pages = manager.AddComponent(new LoadScrollAd());
+        var more = manager.AddComponent(new btnLoadItemPage());
+
+        var bar = ScreenKit.Header(canvas, "Insert staff", "From the company directory");
+        ScreenKit.IconButton(bar, "btnBack", new RectF(8, 14, 48, 48), Icons.Back, () => runtime.LoadScreen(Screens.AdSelect), Color.White);
+        ScreenKit.IconButton(bar, "btnLogOut", new RectF(ScreenKit.Width - 56, 14, 48, 48), Icons.Power, () => SignIn.Logout(runtime), Color.White);
+
+        var top = ScreenKit.Top + 84;
+        search.UserName = Ui.Field(canvas, "UserName", new RectF(12, top, 300, 44), "search the directory");
+        Ui.Button(canvas, "SeachUserAd", new RectF(320, top, 148, 44), "Search", search.SeachUserAd, ButtonStyle.Primary, t.TextSmall);
+        search.txtWarning1 = pages.txtWarning1 = Ui.Label(canvas, "txtWarning1", new RectF(12, top + 50, 200, 26), "", t.TextSmall, t.Warning);
+        var count = Ui.Label(canvas, "txtCountItems", new RectF(216, top + 50, 40, 26), "0", t.TextSmall, t.TextMuted, TextAlign.Right);
+        pages.txtCountItems = more.txtCountItems = count;
+        Ui.Button(canvas, "btnNext", new RectF(264, top + 46, 96, 34), "Reload", pages.btnNext, ButtonStyle.Flat, t.TextSmall);
+        Ui.Button(canvas, "LoadItemPage", new RectF(364, top + 46, 104, 34), "Load more", more.LoadItemPage, ButtonStyle.Flat, t.TextSmall);
+
+        var list = ScreenKit.ListArea(canvas, "DirectoryList", new RectF(0, top + 84, ScreenKit.Width, 640));
+        var templates = ScreenKit.Templates(canvas);
+        search.content = pages.content = more.content = list.Content;
+        search.template = pages.template = more.template = RowTemplates.Directory(templates, t);
+
+        (search.PanelXacNhan, search.txtWarning) = ScreenKit.SearchWarning(canvas, search.btnClosePanelXacNhan);
+    }
+}

@@ -1,0 +1,41 @@
+using Quorvel.Client.lists;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Drawing;
+using Quorvel.Engine.Widgets;
+
+namespace Quorvel.Client.screens;
+
+/// <summary>The approval screen: the requests waiting for the user, and the approved-request search.</summary>
+public sealed class AdManagerViewResignScreen : ScreenDefinition
+{
+    public override string Name => Screens.AdManagerViewResign;
+
+    public override void Build(Runtime runtime)
+    {
+        var t = runtime.Theme;
+        var canvas = ScreenKit.Canvas(runtime);
+        var manager = runtime.CreateObject("Manager");
+        var inbox = manager.AddComponent(new LoadScrollAdManagerViewResign());
+        var search = manager.AddComponent(new SeachCCAViewAdReport());
+
+        var bar = ScreenKit.Header(canvas, "Approve requests", "Waiting for your decision");
+        ScreenKit.IconButton(bar, "btnBackAd", new RectF(8, 14, 48, 48), Icons.Back, search.btnBackAd, Color.White);
+        ScreenKit.IconButton(bar, "btnAdManagerViewResign", new RectF(ScreenKit.Width - 108, 14, 48, 48), Icons.Reload, search.btnAdManagerViewResign, Color.White);
+        ScreenKit.IconButton(bar, "btnOpenPanelLogOut", new RectF(ScreenKit.Width - 56, 14, 48, 48), Icons.Power, search.btnOpenPanelLogOut, Color.White);
+
+        var top = ScreenKit.Top + 84;
+        search.UserName = Ui.Field(canvas, "UserName", new RectF(12, top, 340, 44), "search approved requests");
+        Ui.Button(canvas, "btnNext", new RectF(360, top, 108, 44), "Reload", inbox.btnNext, ButtonStyle.Secondary, t.TextSmall);
+        inbox.txtWarning1 = search.txtWarning1 = Ui.Label(canvas, "txtWarning1", new RectF(12, top + 50, 456, 26), "", t.TextSmall, t.Warning);
+
+        var list = ScreenKit.ListArea(canvas, "RequestList", new RectF(0, top + 78, ScreenKit.Width, 560));
+        var templates = ScreenKit.Templates(canvas);
+        inbox.content = search.content = list.Content;
+        inbox.template = search.template = RowTemplates.Request(templates, t);
+
+        ScreenKit.ComingCard(canvas, "DataInsertAdViewInform", new RectF(12, ScreenKit.Height - 76, 456, 64), "Approving and rejecting requests is not built yet.");
+
+        (search.PanelXacNhan, search.txtWarning) = ScreenKit.SearchWarning(canvas, search.btnClosePanelXacNhan);
+        (search.panelLogout, search.userdomain) = ScreenKit.LogoutCard(canvas, "panelLogout", "userdomain", "btnLogOut", search.btnLogOut, "btnClosePanelLogOut", search.btnClosePanelLogOut);
+    }
+}

@@ -1,0 +1,44 @@
+using Quorvel.Client.lists;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Drawing;
+using Quorvel.Engine.Platform;
+using Quorvel.Engine.Widgets;
+
+namespace Quorvel.Client.screens;
+
+/// <summary>The user report screen of the legacy staff login: the user's requests and a search.</summary>
+public sealed class UsManagerViewResignScreen : ScreenDefinition
+{
+    public override string Name => Screens.UsManagerViewResign;
+
+    public override void Build(Runtime runtime)
+    {
+        var t = runtime.Theme;
+        var canvas = ScreenKit.Canvas(runtime);
+        var manager = runtime.CreateObject("Manager");
+        var mine = manager.AddComponent(new LoadScrollUsManagerViewResign());
+        var search = manager.AddComponent(new UsSeachManaerViewResign());
+
+        var who = runtime.Services.Find<ISettingsStore>()?.GetString("userdomain") ?? "";
+        var bar = ScreenKit.Header(canvas, "My requests", who.Length > 0 ? who : "staff sign-in needed");
+        ScreenKit.IconButton(bar, "btnBackAd", new RectF(8, 14, 48, 48), Icons.Back, search.btnBackAd, Color.White);
+        ScreenKit.IconButton(bar, "btnAdManagerViewResign", new RectF(ScreenKit.Width - 108, 14, 48, 48), Icons.Reload, search.btnAdManagerViewResign, Color.White);
+        ScreenKit.IconButton(bar, "btnPanelOut", new RectF(ScreenKit.Width - 56, 14, 48, 48), Icons.Power, search.btnPanelOut, Color.White);
+
+        var top = ScreenKit.Top + 84;
+        search.UserName = Ui.Field(canvas, "UserName", new RectF(12, top, 300, 44), "search staff");
+        Ui.Button(canvas, "SeachUserAd", new RectF(320, top, 148, 44), "Search", search.SeachUserAd, ButtonStyle.Primary, t.TextSmall);
+        mine.txtWarning1 = search.txtWarning1 = Ui.Label(canvas, "txtWarning1", new RectF(12, top + 50, 300, 26), "", t.TextSmall, t.Warning);
+        Ui.Button(canvas, "btnNext", new RectF(320, top + 46, 148, 34), "Reload", mine.btnNext, ButtonStyle.Flat, t.TextSmall);
+
+        var list = ScreenKit.ListArea(canvas, "RequestList", new RectF(0, top + 84, ScreenKit.Width, 640));
+        var templates = ScreenKit.Templates(canvas);
+        mine.content = search.content = list.Content;
+        mine.template = search.template = RowTemplates.Request(templates, t);
+
+        (search.PanelXacNhan, search.txtWarning) = ScreenKit.SearchWarning(canvas, search.btnClosePanelXacNhan);
+        var (panelOut, _) = ScreenKit.LogoutCard(canvas, "panelOut", "txtUser", "btnLogOut", search.btnLogOut, "btnClosePanelOut", search.btnClosePanelOut, "Leave");
+        panelOut.Find("txtUser")!.Get<Label>()!.Text = who;
+        search.panelOut = panelOut;
+    }
+}
