@@ -8,7 +8,7 @@ using Quorvel.Engine.Platform;
 namespace Quorvel.Client.Tests;
 
 /// <summary>The client's screens in the headless host, on the first screen, its endpoints on a given server.</summary>
-internal sealed class ClientFixture : IDisposable
+public sealed class ClientFixture : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-client-" + Guid.NewGuid().ToString("N"));
 

@@ -26,12 +26,14 @@ public sealed class AdManagerViewResignScreen : ScreenDefinition
         var top = ScreenKit.Top + 84;
         search.UserName = Ui.Field(canvas, "UserName", new RectF(12, top, 340, 44), "search approved requests");
         Ui.Button(canvas, "btnNext", new RectF(360, top, 108, 44), "Reload", inbox.btnNext, ButtonStyle.Secondary, t.TextSmall);
-        inbox.txtWarning1 = search.txtWarning1 = Ui.Label(canvas, "txtWarning1", new RectF(12, top + 50, 456, 26), "", t.TextSmall, t.Warning);
-
-        var list = ScreenKit.ListArea(canvas, "RequestList", new RectF(0, top + 78, ScreenKit.Width, 560));
+        var area = new RectF(0, top + 50, ScreenKit.Width, 588);
+        var (inboxPane, inboxList, inboxWarning) = ScreenKit.ListPane(canvas, "InboxPane", area);
+        var (searchPane, searchList, searchWarning) = ScreenKit.ListPane(canvas, "SearchPane", area);
         var templates = ScreenKit.Templates(canvas);
-        inbox.content = search.content = list.Content;
+        (inbox.content, inbox.txtWarning1) = (inboxList.Content, inboxWarning);
+        (search.content, search.txtWarning1) = (searchList.Content, searchWarning);
         inbox.template = search.template = RowTemplates.Request(templates, t);
+        manager.AddComponent(new ListSwitch { filter = search.UserName, mainPane = inboxPane, searchPane = searchPane });
 
         ScreenKit.ComingCard(canvas, "DataInsertAdViewInform", new RectF(12, ScreenKit.Height - 76, 456, 64), "Approving and rejecting requests is not built yet.");
 

@@ -54,6 +54,19 @@ public static class ScreenKit
     /// <summary>A scroll list filling the rectangle; rows go into its "Content".</summary>
     public static ScrollList ListArea(SceneObject canvas, string name, RectF rect) => Ui.ScrollList(canvas, name, rect);
 
+    /// <summary>
+    /// A list with its own "Not Found" line, in a pane of its own, so that two lists of one screen never
+    /// write over each other's rows.
+    /// </summary>
+    public static (SceneObject Pane, ScrollList List, Label Warning) ListPane(SceneObject canvas, string name, RectF rect)
+    {
+        var theme = canvas.Runtime?.Theme ?? Theme.Default;
+        var pane = Ui.Node(canvas, name, rect);
+        var warning = Ui.Label(pane, "txtWarning1", new RectF(12, 0, rect.W - 24, 26), "", theme.TextSmall, theme.Warning);
+        var list = Ui.ScrollList(pane, "List", new RectF(0, 28, rect.W, rect.H - 28));
+        return (pane, list, warning);
+    }
+
     /// <summary>The hidden holder of a screen's row templates, outside every list's content.</summary>
     public static SceneObject Templates(SceneObject canvas)
     {

@@ -28,13 +28,16 @@ public sealed class UsManagerViewResignScreen : ScreenDefinition
         var top = ScreenKit.Top + 84;
         search.UserName = Ui.Field(canvas, "UserName", new RectF(12, top, 300, 44), "search staff");
         Ui.Button(canvas, "SeachUserAd", new RectF(320, top, 148, 44), "Search", search.SeachUserAd, ButtonStyle.Primary, t.TextSmall);
-        mine.txtWarning1 = search.txtWarning1 = Ui.Label(canvas, "txtWarning1", new RectF(12, top + 50, 300, 26), "", t.TextSmall, t.Warning);
         Ui.Button(canvas, "btnNext", new RectF(320, top + 46, 148, 34), "Reload", mine.btnNext, ButtonStyle.Flat, t.TextSmall);
 
-        var list = ScreenKit.ListArea(canvas, "RequestList", new RectF(0, top + 84, ScreenKit.Width, 640));
+        var area = new RectF(0, top + 52, ScreenKit.Width, 672);
+        var (minePane, mineList, mineWarning) = ScreenKit.ListPane(canvas, "MinePane", area);
+        var (searchPane, searchList, searchWarning) = ScreenKit.ListPane(canvas, "SearchPane", area);
         var templates = ScreenKit.Templates(canvas);
-        mine.content = search.content = list.Content;
+        (mine.content, mine.txtWarning1) = (mineList.Content, mineWarning);
+        (search.content, search.txtWarning1) = (searchList.Content, searchWarning);
         mine.template = search.template = RowTemplates.Request(templates, t);
+        manager.AddComponent(new ListSwitch { filter = search.UserName, mainPane = minePane, searchPane = searchPane });
 
         (search.PanelXacNhan, search.txtWarning) = ScreenKit.SearchWarning(canvas, search.btnClosePanelXacNhan);
         var (panelOut, _) = ScreenKit.LogoutCard(canvas, "panelOut", "txtUser", "btnLogOut", search.btnLogOut, "btnClosePanelOut", search.btnClosePanelOut, "Leave");
