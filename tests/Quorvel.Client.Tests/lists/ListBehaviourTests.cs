@@ -213,7 +213,7 @@ public sealed class ListBehaviourTests : IAsyncLifetime
             if (r.BodyText.EndsWith("usernamePost=a", StringComparison.Ordinal) && first)
             {
                 first = false;
-                Thread.Sleep(400);
+                Thread.Sleep(900);
                 return (200, "St:OLD|Na:Old|;St:OLD2|Na:Old2|;");
             }
 
@@ -223,7 +223,10 @@ public sealed class ListBehaviourTests : IAsyncLifetime
         app.Driver.Type("UserName", "a");
         app.Driver.Frames(1);
         app.Driver.Type("UserName", "ab");
-        Thread.Sleep(600);
+        Settle(app);
+
+        // The answer for "a" comes in only now, long after the one for "ab" was shown.
+        Thread.Sleep(1000);
         Settle(app);
 
         var search = Member<UsSeachManaerViewResign>(app);
