@@ -176,8 +176,27 @@ public abstract class ListScreen : Component
             answer = Answers.Unwrap(answer);
         }
 
-        AnswerRead(answer);
+        var n = ReadAnswer(answer);
+        if (n < 0)
+        {
+            yield break;
+        }
 
+        if (WaitSeconds > 0)
+        {
+            yield return Wait.Seconds(WaitSeconds);
+        }
+
+        onDone(Models(n));
+    }
+
+    /// <summary>
+    /// Splits the answer into <see cref="items"/> and judges it by the member's rule. Returns the number of records,
+    /// or -1 when the answer counts as empty (the rows are cleared and the not-found message shown).
+    /// </summary>
+    public int ReadAnswer(string answer)
+    {
+        AnswerRead(answer);
         items = answer.Split(';');
         var n = items.Length - 1;
         if (IsEmpty(answer, n))
@@ -189,7 +208,7 @@ public abstract class ListScreen : Component
                 checktemp = Answers.NothingFound;
             }
 
-            yield break;
+            return -1;
         }
 
         if (txtWarning1 != null)
@@ -202,13 +221,11 @@ public abstract class ListScreen : Component
             checktemp = "co";
         }
 
-        if (WaitSeconds > 0)
-        {
-            yield return Wait.Seconds(WaitSeconds);
-        }
-
-        onDone(BuildModels(n));
+        return n;
     }
+
+    /// <summary>The item models of the records the last answer holds.</summary>
+    public ExampleItemModel[] Models(int n) => BuildModels(n);
 
     /// <summary>A hook for members that keep the answer text itself.</summary>
     protected virtual void AnswerRead(string answer)
