@@ -145,6 +145,32 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rl.DrawRectangleLinesEx(new Rectangle(p.X, p.Y, p.W, p.H), t, ToRl(color));
     }
 
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
+    {
+        if (color.A == 0 || thickness <= 0)
+        {
+            return;
+        }
+
+        var p = _fit.ToPixels(rect);
+        if (p.W <= 0 || p.H <= 0)
+        {
+            return;
+        }
+
+        var t = Math.Max(_minStroke, MathF.Round(thickness * _fit.Scale));
+        var roundness = ShapeMath.Roundness(radius * _fit.Scale, p.W, p.H);
+        if (roundness <= 0)
+        {
+            Rl.DrawRectangleLinesEx(new Rectangle(p.X, p.Y, p.W, p.H), t, ToRl(color));
+            return;
+        }
+
+        // Raylib draws the line outside the rectangle; move it in so the outline sits on the fill's edge.
+        var inner = new Rectangle(p.X + t, p.Y + t, p.W - 2 * t, p.H - 2 * t);
+        Rl.DrawRectangleRoundedLinesEx(inner, ShapeMath.Roundness(Math.Max(0, radius * _fit.Scale - t), inner.Width, inner.Height), 0, t, ToRl(color));
+    }
+
     public void DrawText(string text, Vector2 position, float size, Color color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0)

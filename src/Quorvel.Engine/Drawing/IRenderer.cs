@@ -13,6 +13,9 @@ public interface IRenderer
 
     void StrokeRect(RectF rect, float thickness, Color color);
 
+    /// <summary>The outline of a rounded rectangle, inside its edge.</summary>
+    void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color);
+
     void DrawText(string text, Vector2 position, float size, Color color);
 
     void FillCircle(Vector2 center, float radius, Color color);

@@ -31,6 +31,8 @@ public sealed class RecordingRenderer : IRenderer
 
     public void StrokeRect(RectF rect, float thickness, Color color) => Shape(rect);
 
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color) => Shape(rect);
+
     public void DrawText(string text, Vector2 position, float size, Color color)
     {
         if (!Recording)

@@ -118,7 +118,7 @@ public sealed class Dropdown : Widget
         var t = Theme;
         var size = Size > 0 ? Size : t.TextNormal;
         r.FillRoundedRect(rect, t.Radius, t.Surface);
-        r.StrokeRect(rect, IsOpen ? 2 : 1, IsOpen ? t.Focus : t.Border);
+        r.StrokeRoundedRect(rect, t.Radius, IsOpen ? 2 : 1, IsOpen ? t.Focus : t.Border);
         var inner = rect.Inset(t.Padding);
         var arrowW = 14f;
         var caption = TextLayout.Ellipsize(r, CaptionText, size, inner.W - arrowW - 6);

@@ -47,7 +47,7 @@ public sealed class Panel : Widget
 
         if (BorderColor is { } b)
         {
-            r.StrokeRect(rect, 1, b);
+            r.StrokeRoundedRect(rect, radius, 1, b);
         }
     }
 }

@@ -300,7 +300,7 @@ public sealed class TextField : Widget
         var t = Theme;
         var focused = IsFocused;
         r.FillRoundedRect(rect, t.Radius, ReadOnly ? t.SurfaceAlt : t.Surface);
-        r.StrokeRect(rect, focused ? 2 : 1, focused ? t.Focus : t.Border);
+        r.StrokeRoundedRect(rect, t.Radius, focused ? 2 : 1, focused ? t.Focus : t.Border);
 
         var size = Size > 0 ? Size : t.TextNormal;
         var inner = rect.Inset(t.Padding);
