@@ -135,13 +135,12 @@ internal static class Cloner
                     return copy;
                 }
 
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when ListMaker.For(value.GetType()) is { } maker:
                 {
-                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                    var remapElements = !value.GetType().GetGenericArguments()[0].IsValueType;
+                    var copy = maker.Create(list.Count);
                     foreach (var item in list)
                     {
-                        copy.Add(remapElements ? Remap(item, map) : item);
+                        copy.Add(maker.RemapElements ? Remap(item, map) : item);
                     }
 
                     return copy;
@@ -150,6 +149,35 @@ internal static class Cloner
             default:
                 return value;
         }
+    }
+
+    /// <summary>Makes empty lists of one List&lt;T&gt; type quickly: rows are cloned by the thousand.</summary>
+    private sealed class ListMaker
+    {
+        private static readonly ConcurrentDictionary<Type, ListMaker?> Makers = new();
+
+        private ListMaker(Func<int, IList> create, bool remapElements)
+        {
+            Create = create;
+            RemapElements = remapElements;
+        }
+
+        public Func<int, IList> Create { get; }
+
+        public bool RemapElements { get; }
+
+        public static ListMaker? For(Type type) => Makers.GetOrAdd(type, static t =>
+        {
+            if (!t.IsGenericType || t.GetGenericTypeDefinition() != typeof(List<>))
+            {
+                return null;
+            }
+
+            var capacity = Expression.Parameter(typeof(int));
+            var ctor = t.GetConstructor(new[] { typeof(int) })!;
+            var create = Expression.Lambda<Func<int, IList>>(Expression.Convert(Expression.New(ctor, capacity), typeof(IList)), capacity).Compile();
+            return new ListMaker(create, !t.GetGenericArguments()[0].IsValueType);
+        });
     }
 
     private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)

@@ -276,8 +276,11 @@ public sealed partial class Runtime
             _attaching = false;
         }
 
-        foreach (var c in _pendingOpen.GetRange(first, _pendingOpen.Count - first))
+        // Hooks that attach more objects run those objects' hooks themselves; stop at the end of this tree.
+        var end = _pendingOpen.Count;
+        for (var i = first; i < end && i < _pendingOpen.Count; i++)
         {
+            var c = _pendingOpen[i];
             if (!c.IsEnded && HookTable.For(c.GetType()).Create)
             {
                 Guard(c, "creation hook", c.OnCreate);
