@@ -8,7 +8,7 @@ namespace Quorvel.Engine.Platform;
 /// nonce and is atomic. A file that cannot be decrypted is moved aside and the store starts empty.
 /// Values never reach the log.
 /// </summary>
-public sealed class CredentialStore : ISettingsStore
+public sealed class CredentialStore : TableStore
 {
     private const int KeySize = 32;
     private const int NonceSize = 12;
@@ -17,10 +17,8 @@ public sealed class CredentialStore : ISettingsStore
     // Also the associated data, so a file of another format or version never decrypts.
     private static readonly byte[] Magic = "QVC1"u8.ToArray();
 
-    private readonly object _gate = new();
     private readonly ILog _log;
     private readonly byte[] _key;
-    private ValueTable _table;
 
     public CredentialStore(string path, string keyPath, ILog log)
         : this(path, keyPath, log, TimeProvider.System)
@@ -42,7 +40,7 @@ public sealed class CredentialStore : ISettingsStore
 
         WarnIfFolderIsOpen(System.IO.Path.GetDirectoryName(KeyPath)!);
         _key = LoadOrCreateKey(time);
-        _table = Load(time);
+        Table = Load(time);
     }
 
     /// <summary>The encrypted file.</summary>
@@ -53,71 +51,6 @@ public sealed class CredentialStore : ISettingsStore
 
     /// <summary>Runs just before each rename of the encrypted file; tests throw from it to play a crash.</summary>
     internal Action<string>? BeforeRename { get; set; }
-
-    public string GetString(string key, string fallback = "")
-    {
-        lock (_gate)
-        {
-            return _table.GetString(key, fallback);
-        }
-    }
-
-    public int GetInt(string key, int fallback = 0)
-    {
-        lock (_gate)
-        {
-            return _table.GetInt(key, fallback);
-        }
-    }
-
-    public bool HasKey(string key)
-    {
-        lock (_gate)
-        {
-            return _table.HasKey(key);
-        }
-    }
-
-    public void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(value);
-        lock (_gate)
-        {
-            _table.SetString(key, value);
-            Save();
-        }
-    }
-
-    public void SetInt(string key, int value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            _table.SetInt(key, value);
-            Save();
-        }
-    }
-
-    public void DeleteKey(string key)
-    {
-        lock (_gate)
-        {
-            if (_table.DeleteKey(key))
-            {
-                Save();
-            }
-        }
-    }
-
-    public void DeleteAll()
-    {
-        lock (_gate)
-        {
-            _table.Clear();
-            Save();
-        }
-    }
 
     private byte[] LoadOrCreateKey(TimeProvider time)
     {
@@ -201,9 +134,9 @@ public sealed class CredentialStore : ISettingsStore
         }
     }
 
-    private void Save()
+    private protected override void Save()
     {
-        var plain = _table.ToJson();
+        var plain = Table.ToJson();
         try
         {
             var sealedBytes = new byte[Magic.Length + NonceSize + TagSize + plain.Length];

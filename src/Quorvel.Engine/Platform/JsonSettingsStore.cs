@@ -5,11 +5,9 @@ namespace Quorvel.Engine.Platform;
 /// read is moved aside and the store starts empty. A failed save is logged and the value stays in
 /// memory; the next successful save writes it.
 /// </summary>
-public sealed class JsonSettingsStore : ISettingsStore
+public sealed class JsonSettingsStore : TableStore
 {
-    private readonly object _gate = new();
     private readonly ILog _log;
-    private ValueTable _table;
 
     public JsonSettingsStore(string path, ILog log)
         : this(path, log, TimeProvider.System)
@@ -23,7 +21,7 @@ public sealed class JsonSettingsStore : ISettingsStore
         _log = log ?? throw new ArgumentNullException(nameof(log));
         AtomicFile.EnsureFolder(System.IO.Path.GetDirectoryName(Path)!);
         AtomicFile.DeleteLeftovers(Path);
-        _table = Load(time);
+        Table = Load(time);
     }
 
     /// <summary>The file behind the store.</summary>
@@ -31,71 +29,6 @@ public sealed class JsonSettingsStore : ISettingsStore
 
     /// <summary>Runs just before each rename; tests throw from it to play a crash.</summary>
     internal Action<string>? BeforeRename { get; set; }
-
-    public string GetString(string key, string fallback = "")
-    {
-        lock (_gate)
-        {
-            return _table.GetString(key, fallback);
-        }
-    }
-
-    public int GetInt(string key, int fallback = 0)
-    {
-        lock (_gate)
-        {
-            return _table.GetInt(key, fallback);
-        }
-    }
-
-    public bool HasKey(string key)
-    {
-        lock (_gate)
-        {
-            return _table.HasKey(key);
-        }
-    }
-
-    public void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(value);
-        lock (_gate)
-        {
-            _table.SetString(key, value);
-            Save();
-        }
-    }
-
-    public void SetInt(string key, int value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            _table.SetInt(key, value);
-            Save();
-        }
-    }
-
-    public void DeleteKey(string key)
-    {
-        lock (_gate)
-        {
-            if (_table.DeleteKey(key))
-            {
-                Save();
-            }
-        }
-    }
-
-    public void DeleteAll()
-    {
-        lock (_gate)
-        {
-            _table.Clear();
-            Save();
-        }
-    }
 
     private ValueTable Load(TimeProvider time)
     {
@@ -124,11 +57,11 @@ public sealed class JsonSettingsStore : ISettingsStore
         return table;
     }
 
-    private void Save()
+    private protected override void Save()
     {
         try
         {
-            AtomicFile.Write(Path, _table.ToJson(), AtomicFile.OwnerOnlyFile, BeforeRename);
+            AtomicFile.Write(Path, Table.ToJson(), AtomicFile.OwnerOnlyFile, BeforeRename);
         }
         catch (Exception e)
         {
