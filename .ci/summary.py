@@ -4,7 +4,9 @@ import os
 import sys
 import xml.etree.ElementTree as ET
 
-results, smoke_status = sys.argv[1], int(sys.argv[2])
+results = sys.argv[1]
+# Each further argument is one check run outside the test projects: "name=status".
+checks = [arg.rsplit("=", 1) for arg in sys.argv[2:]]
 passed = failed = skipped = 0
 for path in glob.glob(os.path.join(results, "**", "*.trx"), recursive=True):
     root = ET.parse(path).getroot()
@@ -13,12 +15,12 @@ for path in glob.glob(os.path.join(results, "**", "*.trx"), recursive=True):
             passed += int(counters.get("passed", 0))
             failed += int(counters.get("failed", 0)) + int(counters.get("error", 0)) + int(counters.get("timeout", 0)) + int(counters.get("aborted", 0))
             skipped += int(counters.get("notExecuted", 0))
-# The window smoke test counts as one more test.
-if smoke_status == 0:
-    passed += 1
-else:
-    print(f"window smoke test failed (status {smoke_status})")
-    failed += 1
+for name, status in checks:
+    if status == "0":
+        passed += 1
+    else:
+        print(f"{name} failed (status {status})")
+        failed += 1
 if passed + failed == 0:
     print("no test ran")
     failed = 1
