@@ -32,15 +32,17 @@ public sealed class AdminScreen : ScreenDefinition
         users.txtWarning1 = Ui.Label(canvas, "txtWarning1", new RectF(12, top + 70, 456, 24), "", t.TextSmall, t.Warning);
         var userList = ScreenKit.ListArea(canvas, "UserList", new RectF(0, top + 96, ScreenKit.Width, 250));
 
+        // The rows of the user list carry labels named "UserDomain2" too; this area keeps the field's path apart.
         var lower = top + 356;
-        Ui.Label(canvas, "CodesCaption", new RectF(12, lower, 456, 22), "Codes of the user", t.TextSmall, t.TextMuted);
-        admin.UserDomain2 = Ui.Field(canvas, "UserDomain2", new RectF(12, lower + 24, 300, 44), "domain account");
+        var area = Ui.Node(canvas, "CodesArea", new RectF(0, lower, ScreenKit.Width, ScreenKit.Height - lower));
+        Ui.Label(area, "CodesCaption", new RectF(12, 0, 456, 22), "Codes of the user", t.TextSmall, t.TextMuted);
+        admin.UserDomain2 = Ui.Field(area, "UserDomain2", new RectF(12, 24, 300, 44), "domain account");
         codes.UserName = admin.UserDomain2;
-        Ui.Button(canvas, "btnShowCodes", new RectF(320, lower + 24, 148, 44), "Show codes", codes.UpdateItems, ButtonStyle.Primary, t.TextSmall);
-        groups.GroupCodeSeach = Ui.Field(canvas, "GroupCodeSeach", new RectF(12, lower + 76, 456, 44), $"group code (at least {AddGroupCode.MinimumLength} letters)");
+        Ui.Button(area, "btnShowCodes", new RectF(320, 24, 148, 44), "Show codes", codes.UpdateItems, ButtonStyle.Primary, t.TextSmall);
+        groups.GroupCodeSeach = Ui.Field(area, "GroupCodeSeach", new RectF(12, 76, 456, 44), $"group code (at least {AddGroupCode.MinimumLength} letters)");
         groups.GroupCodeSeach.OnChange(_ => groups.UpdateItems());
-        codes.txtWarning1 = groups.txtWarning1 = Ui.Label(canvas, "txtWarning1Codes", new RectF(12, lower + 122, 456, 24), "", t.TextSmall, t.Warning);
-        var codeList = ScreenKit.ListArea(canvas, "CodeList", new RectF(0, lower + 148, ScreenKit.Width, ScreenKit.Height - lower - 148));
+        codes.txtWarning1 = groups.txtWarning1 = Ui.Label(area, "txtWarning1", new RectF(12, 122, 456, 24), "", t.TextSmall, t.Warning);
+        var codeList = ScreenKit.ListArea(area, "CodeList", new RectF(0, 148, ScreenKit.Width, ScreenKit.Height - lower - 148));
 
         var templates = ScreenKit.Templates(canvas);
         users.content = userList.Content;
