@@ -8,8 +8,8 @@ namespace Quorvel.Client.screens;
 /// <summary>The request entry screen: the staff the user may file for, with the code and department searches.</summary>
 public sealed class ManagerScreen : ScreenDefinition
 {
-    /// <summary>The codes offered for the code search; the server knows these.</summary>
-    public static readonly string[] Codes = { "CCA01", "CCA02", "CCA03", "CCA04", "CCA05", "CCA06" };
+    /// <summary>The codes offered for the code search: the demo company's, as the reference server seeds them.</summary>
+    public static readonly string[] Codes = { "CCA-BGD01", "CCA-IT01", "CCA-KD01", "CCA-KD02", "CCA-KT01", "CCA-NS01", "CCA-SX01", "CCA-SX02" };
 
     public override string Name => Screens.Manager;
 
@@ -28,9 +28,10 @@ public sealed class ManagerScreen : ScreenDefinition
         search.txtUserDomainCCA = Ui.Label(canvas, "txtUserDomainCCA", new RectF(0, 0, 0, 0), "", t.TextSmall, Color.Transparent);
 
         var top = ScreenKit.Top + 84;
-        staff.Department = Ui.Dropdown(canvas, "Department", new RectF(12, top, 260, 44), new[] { LoadScrollView.All });
+        staff.Department = Ui.Dropdown(canvas, "Department", new RectF(12, top, 226, 44), new[] { LoadScrollView.All });
         staff.Department.OnChange(_ => search.SeachUserDepartment());
-        staff.CCA_Code = Ui.Dropdown(canvas, "CCA_Code", new RectF(280, top, 110, 44), Codes);
+        staff.CCA_Code = Ui.Dropdown(canvas, "CCA_Code", new RectF(244, top, 146, 44), Codes);
+        staff.CCA_Code.Size = t.TextSmall;
         Ui.Button(canvas, "SeachUserDomainCCA_CCA_Code", new RectF(396, top, 72, 44), "Code", search.SeachUserDomainCCA_CCA_Code, ButtonStyle.Secondary, t.TextSmall);
 
         search.UserName = Ui.Field(canvas, "UserName", new RectF(12, top + 52, 300, 44), "name or staff code");
