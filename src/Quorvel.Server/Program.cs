@@ -18,6 +18,9 @@ catch (Quorvel.Server.Storage.DatabaseVersionException e)
     return 3;
 }
 
+// The entry class stays internal so that hosts with a Program of their own (the benchmarks) can reference this assembly.
+internal partial class Program;
+
 namespace Quorvel.Server
 {
     /// <summary>The program's entry type, named so hosts and tests can find this assembly.</summary>

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.Features;
 using Quorvel.Server.Accounts;
 using Quorvel.Server.Endpoints;
+using Quorvel.Server.Lists;
 using Quorvel.Server.Security;
 using Quorvel.Server.Storage;
 using Quorvel.Server.Wire;
@@ -35,6 +36,10 @@ internal static class ServerApp
         services.AddSingleton<Sessions>();
         services.AddSingleton<DomainAccounts>();
         services.AddSingleton<GameAccounts>();
+        services.AddSingleton<Targets>();
+        services.AddSingleton<StaffLists>();
+        services.AddSingleton<RequestLists>();
+        services.AddSingleton<AdministrationLists>();
 
         var app = builder.Build();
         PrepareDatabase(app, settings);
@@ -52,9 +57,14 @@ internal static class ServerApp
             var api = app.MapGroup(prefix);
             SignInEndpoints.Map(api);
             GameAccountEndpoints.Map(api);
+            ListEndpoints.Map(api);
         }
-        FormLoginEndpoints.MapScripts(app.MapGroup(ScriptsPrefix));
-        FormLoginEndpoints.MapTestServer(app.MapGroup(TestServerPrefix));
+        var scripts = app.MapGroup(ScriptsPrefix);
+        FormLoginEndpoints.MapScripts(scripts);
+        ScriptListEndpoints.MapScripts(scripts);
+        var testServer = app.MapGroup(TestServerPrefix);
+        FormLoginEndpoints.MapTestServer(testServer);
+        ScriptListEndpoints.MapTestServer(testServer);
     }
 
     private static void PrepareDatabase(WebApplication app, ServerSettings settings)

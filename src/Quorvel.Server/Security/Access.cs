@@ -11,6 +11,11 @@ internal enum Acting
     FileRequests,
     /// <summary>Levels, codes and managers of other users: the administrator, role "4".</summary>
     Administer,
+    /// <summary>
+    /// Reading the administration lists (codes of a user, group codes, the user and staff directories): the
+    /// administrator, role "4", and role "1", whose menu opens the administration screen.
+    /// </summary>
+    ReadAdministration,
 }
 
 /// <summary>The session rule: a workflow call needs a session and may act only for its user or for users its role may act for.</summary>
@@ -23,8 +28,15 @@ internal static class Access
         {
             Acting.FileRequests => session.RoleCode == "1",
             Acting.Administer => session.RoleCode == "4",
+            Acting.ReadAdministration => ReadsAdministration(session),
             _ => false,
         };
+
+    /// <summary>Every user the call names (the empty ones aside) may be acted for; a call that names nobody passes.</summary>
+    public static bool MayActForEach(SessionUser session, Acting acting, params string?[] named) =>
+        named.All(n => string.IsNullOrWhiteSpace(n) || MayActFor(session, n, acting));
+
+    public static bool ReadsAdministration(SessionUser session) => session.RoleCode is "1" or "4";
 
     /// <summary>Refuses the endpoint with 403 unless the request carries a live session.</summary>
     public static RouteHandlerBuilder RequireSession(this RouteHandlerBuilder endpoint) =>

@@ -3,7 +3,8 @@ using Microsoft.Data.Sqlite;
 
 namespace Quorvel.Server.Storage;
 
-internal sealed record Migration(int Version, string Name, string Sql);
+/// <summary>A schema change: its SQL and, where rows need values that SQL cannot compute, a step that fills them.</summary>
+internal sealed record Migration(int Version, string Name, string Sql, Action<SqliteConnection, SqliteTransaction>? Backfill = null);
 
 /// <summary>The ordered schema changes. A change is never edited once shipped; a new one is appended.</summary>
 internal static class Migrations
@@ -11,6 +12,7 @@ internal static class Migrations
     public static readonly IReadOnlyList<Migration> All =
     [
         new(1, "company, accounts, requests, game accounts, sessions", SchemaV1.Sql),
+        new(2, "folded search keys, list indexes", SchemaV2.Sql, SchemaV2.Backfill),
     ];
 
     public static int Latest => All[^1].Version;
@@ -36,6 +38,7 @@ internal static class Migrations
         foreach (var m in All.Where(m => m.Version > current))
         {
             connection.Execute(m.Sql, transaction: tx);
+            m.Backfill?.Invoke(connection, tx);
             connection.Execute(
                 "INSERT INTO schema_version (version, name, applied_at) VALUES (@Version, @Name, @At)",
                 new { m.Version, m.Name, At = Clock.Stamp(now) }, tx);

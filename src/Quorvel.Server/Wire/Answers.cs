@@ -23,7 +23,19 @@ internal static class Answers
     public static IResult Number(int number) => Raw(number.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>A JSON string: the client strips the first and the last character.</summary>
-    public static IResult JsonString(string text) => Results.Text(JsonSerializer.Serialize(text, Json), JsonType);
+    public static IResult JsonString(string text) => Results.Text(Quote(text), JsonType);
+
+    /// <summary>
+    /// The JSON string form of a text. Text that needs no escape (cleaned record values never do) is written as it
+    /// is, letters outside the basic plane included, since the client never decodes escapes.
+    /// </summary>
+    internal static string Quote(string text) =>
+        text.AsSpan().IndexOfAny(NeedsEscape) >= 0
+            ? JsonSerializer.Serialize(text, Json)
+            : string.Concat("\"", text, "\"");
+
+    private static readonly System.Buffers.SearchValues<char> NeedsEscape = System.Buffers.SearchValues.Create(
+        "\"\\" + new string(Enumerable.Range(0, 0x20).Select(i => (char)i).ToArray()));
 
     /// <summary>JSON null, which a client that unwraps reads as "ul".</summary>
     public static IResult JsonNull() => Results.Text("null", JsonType);

@@ -50,11 +50,17 @@ internal static class RequestReader
             return Read<Dictionary<string, string>>.Fail(StatusCodes.Status415UnsupportedMediaType, "expected application/json");
         var body = await BodyAsync(ctx);
         if (body.Error is not null) return new(null, body.Error);
+        return JsonRecord(body.Value!, required, optional);
+    }
+
+    private static Read<Dictionary<string, string>> JsonRecord(
+        byte[] body, IReadOnlyList<string> required, IReadOnlyList<string>? optional)
+    {
         JsonDocument doc;
         try
         {
             // Strict decoding: text that is no UTF-8 (ASCII is a part of it) is refused, not patched.
-            var text = StrictUtf8.GetString(body.Value!).TrimStart('\uFEFF');
+            var text = StrictUtf8.GetString(body).TrimStart('\uFEFF');
             doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException)
@@ -90,18 +96,9 @@ internal static class RequestReader
         IFormCollection form;
         if (ctx.Request.HasFormContentType)
         {
-            try
-            {
-                form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
-            }
-            catch (BadHttpRequestException e)
-            {
-                return Read<Dictionary<string, string>>.Fail(e.StatusCode, "unreadable form");
-            }
-            catch (InvalidDataException)
-            {
-                return Read<Dictionary<string, string>>.Fail(StatusCodes.Status400BadRequest, "unreadable form");
-            }
+            var posted = await PostedFormAsync(ctx);
+            if (posted.Error is not null) return new(null, posted.Error);
+            form = posted.Value!;
         }
         else
         {
@@ -119,6 +116,46 @@ internal static class RequestReader
             fields[name] = v[^1] ?? "";
         }
         return new(fields, null);
+    }
+
+    /// <summary>
+    /// The text fields of whichever body the call carries: a form (the form call of a pair), a JSON object (the blocking
+    /// call), or nothing (a form call without fields, a blocking call with an empty body). Named fields that are absent
+    /// read as ""; a body that is neither is refused.
+    /// </summary>
+    public static async Task<Read<Dictionary<string, string>>> FieldsAsync(HttpContext ctx, IReadOnlyList<string> names)
+    {
+        if (ctx.Request.HasFormContentType)
+        {
+            if (ctx.Request.ContentLength > ServerSettings.MaxBodyBytes) return TooLarge<Dictionary<string, string>>();
+            var posted = await PostedFormAsync(ctx);
+            if (posted.Error is not null) return new(null, posted.Error);
+            var form = posted.Value!;
+            return new(names.ToDictionary(n => n, n => form.TryGetValue(n, out var v) && v.Count > 0 ? v[^1] ?? "" : "",
+                StringComparer.Ordinal), null);
+        }
+        var body = await BodyAsync(ctx);
+        if (body.Error is not null) return new(null, body.Error);
+        if (body.Value!.Length == 0) return new(names.ToDictionary(n => n, _ => "", StringComparer.Ordinal), null);
+        if (!IsJson(ctx.Request.ContentType))
+            return Read<Dictionary<string, string>>.Fail(StatusCodes.Status415UnsupportedMediaType, "expected a form or JSON");
+        return JsonRecord(body.Value, [], names);
+    }
+
+    private static async Task<Read<IFormCollection>> PostedFormAsync(HttpContext ctx)
+    {
+        try
+        {
+            return new(await ctx.Request.ReadFormAsync(ctx.RequestAborted), null);
+        }
+        catch (BadHttpRequestException e)
+        {
+            return Read<IFormCollection>.Fail(e.StatusCode, "unreadable form");
+        }
+        catch (InvalidDataException)
+        {
+            return Read<IFormCollection>.Fail(StatusCodes.Status400BadRequest, "unreadable form");
+        }
     }
 
     /// <summary>A query value that must be present; it may be empty.</summary>

@@ -107,6 +107,12 @@ internal static class DemoCompany
         new(6, 12, 10, "Lý do sức khỏe", "rejected_manager", ManagerDaysAgo: 5, ManagerRemark: "Đang chờ bàn giao dự án"),
         new(7, 23, 12, "Lý do cá nhân", "rejected_hr", ManagerDaysAgo: 6, HrDaysAgo: 4, HrRemark: "Thiếu hồ sơ bàn giao"),
         new(8, 26, 18, "Đi du học", "cancelled", CancelledDaysAgo: 3),
+        // More of the open and approved kinds, so that every inbox and approved-request search has rows.
+        new(9, 19, 22, "Chuyển sang công ty gia đình", "waiting_manager"),
+        new(10, 13, 28, "Kết thúc hợp đồng", "waiting_hr", ManagerDaysAgo: 1),
+        new(11, 29, 16, "Về quê làm việc", "waiting_hr", ManagerDaysAgo: 3),
+        new(12, 16, -5, "Tìm được công việc mới", "approved", ManagerDaysAgo: 12, HrDaysAgo: 9),
+        new(13, 24, -3, "Lý do sức khỏe", "approved", ManagerDaysAgo: 9, HrDaysAgo: 7),
     ];
 
     public const string GameAccount = "player01";
@@ -135,7 +141,8 @@ internal static class DemoCompany
             accounts.Add((nextUserId++, name, e.Id, e.FullName, e.Account is not null, e.Role));
         }
         // A test account setting that names a demo login makes that login the test account.
-        if (!taken.Contains(Security.UserNames.Key(s.TestAccount)))
+        var ownTestAccount = !taken.Contains(Security.UserNames.Key(s.TestAccount));
+        if (ownTestAccount)
             accounts.Add((nextUserId++, s.TestAccount, null, TestAccountName, true, TestAccountRole));
 
         var logins = accounts.Where(a => a.Login).Select(a => a.Name).Append(GameAccount).ToArray();
@@ -143,15 +150,24 @@ internal static class DemoCompany
         Parallel.For(0, logins.Length, i => hashes[i] = SeedText.PasswordHashes(ctx.Hasher, password));
         var hashOf = logins.Select((n, i) => (n, hashes[i])).ToDictionary(p => p.n, p => p.Item2, StringComparer.Ordinal);
 
-        using (var dep = ctx.Insert("departments", "id", "code", "name"))
-            foreach (var d in Departments) dep.Run(d.Id, d.Code, d.Name);
-        using (var cca = ctx.Insert("cca_codes", "code", "name", "department_id"))
-            foreach (var c in CcaCodes) cca.Run(c.Code, c.Name, c.DepartmentId);
-        using (var grp = ctx.Insert("group_codes", "code", "name"))
+        using (var dep = ctx.Insert("departments", "id", "code", "name", "name_fold"))
+            foreach (var d in Departments)
+            {
+                var name = SeedText.Stored(d.Name);
+                dep.Run(d.Id, d.Code, name, SearchKeys.Department(name));
+            }
+        using (var cca = ctx.Insert("cca_codes", "code", "name", "department_id", "search_fold"))
+            foreach (var c in CcaCodes)
+            {
+                var name = SeedText.Stored(c.Name);
+                cca.Run(c.Code, name, c.DepartmentId, SearchKeys.Code(c.Code, name));
+            }
+        using (var grp = ctx.Insert("group_codes", "code", "name", "search_fold"))
         using (var member = ctx.Insert("group_code_members", "group_code", "cca_code"))
             foreach (var g in GroupCodes)
             {
-                grp.Run(g.Code, g.Name);
+                var name = SeedText.Stored(g.Name);
+                grp.Run(g.Code, name, SearchKeys.Code(g.Code, name));
                 foreach (var m in g.Members) member.Run(g.Code, m);
             }
 
@@ -175,6 +191,10 @@ internal static class DemoCompany
         using (var map = ctx.Insert("user_cca", "user_id", "cca_code", "level", "mapped_by", "mapped_at"))
             foreach (var (account, level, codes) in CodeMappings)
                 foreach (var code in codes) map.Run(idOf[account], code, level, "seed", ctx.Stamp);
+        // A test account of its own acts on every code at the second level, as the administrator does.
+        if (ownTestAccount)
+            using (var map = ctx.Insert("user_cca", "user_id", "cca_code", "level", "mapped_by", "mapped_at"))
+                foreach (var code in CcaCodes) map.Run(idOf[s.TestAccount], code.Code, 2, "seed", ctx.Stamp);
         using (var grpMap = ctx.Insert("user_group_codes", "user_id", "group_code", "mapped_by", "mapped_at"))
             grpMap.Run(idOf["thư.nguyễn"], "GRP-SANXUAT", "seed", ctx.Stamp);
 
@@ -201,10 +221,10 @@ internal static class DemoCompany
             var filedAt = ctx.Now.AddDays(-(r.ManagerDaysAgo ?? r.CancelledDaysAgo ?? 0) - 1);
             string? At(int? daysAgo) => daysAgo is { } d ? Clock.Stamp(ctx.Now.AddDays(-d)) : null;
             req.Run(r.Id, RequestKey(r.Id), r.EmployeeId, Clock.Day(ctx.Today.AddDays(r.ResignInDays)),
-                Clock.Time(TimeOnly.FromDateTime(filedAt.ToLocalTime().DateTime)), r.Reason,
+                Clock.Time(TimeOnly.FromDateTime(filedAt.ToLocalTime().DateTime)), SeedText.Stored(r.Reason),
                 accountOfEmployee[r.EmployeeId], filer, r.Status, manager,
-                r.ManagerDaysAgo is null ? null : manager, At(r.ManagerDaysAgo), r.ManagerRemark,
-                r.HrDaysAgo is null ? null : hr, At(r.HrDaysAgo), r.HrRemark,
+                r.ManagerDaysAgo is null ? null : manager, At(r.ManagerDaysAgo), SeedText.Stored(r.ManagerRemark),
+                r.HrDaysAgo is null ? null : hr, At(r.HrDaysAgo), SeedText.Stored(r.HrRemark),
                 r.CancelledDaysAgo is null ? null : admin, At(r.CancelledDaysAgo),
                 Clock.Stamp(filedAt), ctx.Stamp);
             history.Run(r.Id, "filed", filer, "", Clock.Stamp(filedAt));
@@ -221,24 +241,29 @@ internal static class DemoCompany
 
     internal static PreparedInsert EmployeeInsert(SeedContext ctx) => ctx.Insert("employees",
         "id", "employee_code", "staff_code", "full_name", "position", "department_id", "cca_code", "type_code",
-        "citizen_id", "mail", "phone", "image_ref", "system_account", "manager_id", "active");
+        "citizen_id", "mail", "phone", "image_ref", "system_account", "manager_id", "active", "search_fold");
 
     internal static void RunEmployee(PreparedInsert insert, SeedContext ctx, int id, string fullName, string position,
         int departmentId, string cca, int? managerId, string typeCode, string account)
     {
         var plainAccount = SeedText.Plain(account);
-        insert.Run(id, EmployeeCode(id), StaffCode(id), fullName, position, departmentId, cca, typeCode,
+        var name = SeedText.Stored(fullName);
+        insert.Run(id, EmployeeCode(id), StaffCode(id), name, SeedText.Stored(position), departmentId, cca, typeCode,
             CitizenId(id), plainAccount + "@" + ctx.Settings.MailDomain, Phone(id), "avatar/" + EmployeeCode(id) + ".png",
-            "erp_" + plainAccount, managerId, 1);
+            "erp_" + plainAccount, managerId, 1, SearchKeys.Employee(name, StaffCode(id), EmployeeCode(id), cca));
     }
 
     internal static PreparedInsert DomainUserInsert(SeedContext ctx) => ctx.Insert("domain_users",
-        "id", "user_name", "user_key", "ascii_key", "password_hash", "ascii_password_hash", "employee_id", "display_name", "created_at");
+        "id", "user_name", "user_key", "ascii_key", "password_hash", "ascii_password_hash", "employee_id", "display_name",
+        "created_at", "search_fold");
 
     internal static void RunDomainUser(PreparedInsert insert, SeedContext ctx, long id, string name,
-        string? hash, string? asciiHash, int? employeeId, string display) =>
+        string? hash, string? asciiHash, int? employeeId, string display)
+    {
+        var shown = SeedText.Stored(display);
         insert.Run(id, name, Security.UserNames.Key(name), Security.UserNames.AsciiKey(name), hash, asciiHash,
-            employeeId, display, ctx.Stamp);
+            employeeId, shown, ctx.Stamp, SearchKeys.DomainUser(name, shown));
+    }
 
     internal static PreparedInsert RequestInsert(SeedContext ctx) => ctx.Insert("resignation_requests",
         "id", "request_key", "employee_id", "resign_date", "filed_time", "reason", "requested_by_id", "entered_by_id",

@@ -36,6 +36,9 @@ internal static class SeedText
         return sb.ToString().Normalize(NormalizationForm.FormC);
     }
 
+    /// <summary>Text as it is stored: the record separators "|" and ";" can never come out of the database.</summary>
+    public static string Stored(string text) => Wire.TaggedRecords.Clean(text).Trim();
+
     /// <summary>"Phan Thị Trang" becomes "trang.pt".</summary>
     public static string AccountName(string fullName)
     {

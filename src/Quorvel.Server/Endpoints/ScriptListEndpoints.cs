@@ -1,0 +1,67 @@
+using Quorvel.Server.Hosting;
+using Quorvel.Server.Lists;
+using Quorvel.Server.Security;
+using Quorvel.Server.Wire;
+
+namespace Quorvel.Server.Endpoints;
+
+/// <summary>The list scripts of the intranet and of the outside test server; all answer raw record lists.</summary>
+internal static class ScriptListEndpoints
+{
+    public static void MapScripts(RouteGroupBuilder scripts)
+    {
+        scripts.MapPost("GetDataItemResignUs.php", RequestsOfUser).RequireSession();
+        scripts.MapPost("SeachUsViewReport.php", UserReportSearch).RequireSession();
+        scripts.MapPost("SeachUser.php", DirectorySearch).RequireSession();
+    }
+
+    public static void MapTestServer(RouteGroupBuilder testServer)
+    {
+        testServer.MapGet("GetDataItem.php", WholeDirectory).RequireSession();
+        testServer.MapPost("GetUserDomainCCA.php", TestAccountStaff).RequireSession();
+    }
+
+    // No emptiness word on this screen: nothing is the empty text.
+    private static async Task<IResult> RequestsOfUser(HttpContext ctx, RequestLists requests)
+    {
+        var form = await RequestReader.FormAsync(ctx, ["userdomainPost"]);
+        if (form.Error is not null) return form.Error;
+        var session = ctx.SignedIn();
+        if (!Access.MayActFor(session, form.Value!["userdomainPost"], Acting.Self)) return Answers.Forbidden();
+        return RecordAnswer.Raw(requests.OfUser(session.UserId));
+    }
+
+    private static async Task<IResult> UserReportSearch(HttpContext ctx, StaffLists staff)
+    {
+        var form = await RequestReader.FormAsync(ctx, ["userdomainPost", "usernamePost"]);
+        if (form.Error is not null) return form.Error;
+        var session = ctx.SignedIn();
+        if (!Access.MayActFor(session, form.Value!["userdomainPost"], Acting.Self)) return Answers.Forbidden();
+        return RecordAnswer.Raw(staff.ScopedDirectorySearch(Targets.Of(session), form.Value["usernamePost"]), "ko");
+    }
+
+    // The role travels in the form; the session's own role decides, and a role the session does not have is refused.
+    private static async Task<IResult> DirectorySearch(HttpContext ctx, StaffLists staff)
+    {
+        var form = await RequestReader.FormAsync(ctx, ["usernamePost", "usernamedomainPost"]);
+        if (form.Error is not null) return form.Error;
+        var session = ctx.SignedIn();
+        if (!Access.ReadsAdministration(session) || form.Value!["usernamedomainPost"].Trim() != session.RoleCode)
+            return Answers.Forbidden();
+        return RecordAnswer.Raw(staff.DirectorySearch(form.Value["usernamePost"]));
+    }
+
+    private static IResult WholeDirectory(HttpContext ctx, StaffLists staff) =>
+        Access.ReadsAdministration(ctx.SignedIn()) ? RecordAnswer.Raw(staff.Directory()) : Answers.Forbidden();
+
+    // The test server serves the test account alone.
+    private static async Task<IResult> TestAccountStaff(HttpContext ctx, StaffLists staff, ServerSettings settings)
+    {
+        var form = await RequestReader.FormAsync(ctx, ["usernamePost"]);
+        if (form.Error is not null) return form.Error;
+        var session = ctx.SignedIn();
+        var user = form.Value!["usernamePost"];
+        if (!UserNames.Same(user, settings.TestAccount) || !Access.MayActFor(session, user, Acting.Self)) return Answers.Forbidden();
+        return RecordAnswer.Raw(staff.ForRequestEntry(Targets.Of(session)));
+    }
+}

@@ -1,0 +1,120 @@
+using System.Buffers;
+using System.Text;
+using Quorvel.Server.Wire;
+
+namespace Quorvel.Server.Lists;
+
+/// <summary>
+/// A tagged record list built as UTF-8 bytes, the form it goes out in. Values are cleaned byte by byte the way
+/// <see cref="TaggedRecords"/> cleans text, so a list of 10,000 rows costs no text decoding and re-encoding.
+/// The buffer is pooled; the answer that sends it returns it.
+/// </summary>
+internal sealed class RecordList : IDisposable
+{
+    // Bytes a value may not carry as they are: separators, quote, backslash, colon (a possible tag), controls,
+    // and 0xC2, the lead byte of the C1 control characters.
+    private static readonly SearchValues<byte> Special = SearchValues.Create(
+        [(byte)'|', (byte)';', (byte)'"', (byte)'\\', (byte)':', 0x7F, 0xC2, .. Enumerable.Range(0, 0x20).Select(b => (byte)b)]);
+
+    private byte[] _buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+    private int _length;
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _length);
+
+    public ReadOnlyMemory<byte> Memory => _buffer.AsMemory(0, _length);
+
+    public RecordList Field(ReadOnlySpan<byte> tag, ReadOnlySpan<byte> utf8Value)
+    {
+        Append(tag);
+        AppendValue(utf8Value);
+        Append("|"u8);
+        return this;
+    }
+
+    public RecordList Field(ReadOnlySpan<byte> tag, string value) => Field(tag, Encoding.UTF8.GetBytes(value));
+
+    public void EndRecord()
+    {
+        Append(";"u8);
+        Count++;
+    }
+
+    /// <summary>Forgets everything written (a query that has to start over).</summary>
+    public void Clear()
+    {
+        _length = 0;
+        Count = 0;
+    }
+
+    public override string ToString() => Encoding.UTF8.GetString(Written);
+
+    public void Dispose()
+    {
+        var buffer = Interlocked.Exchange(ref _buffer, []);
+        if (buffer.Length > 0) ArrayPool<byte>.Shared.Return(buffer);
+    }
+
+    private void AppendValue(ReadOnlySpan<byte> value)
+    {
+        Reserve(value.Length);
+        var original = value;
+        while (!value.IsEmpty)
+        {
+            var at = value.IndexOfAny(Special);
+            if (at < 0)
+            {
+                Append(value);
+                return;
+            }
+            Append(value[..at]);
+            var b = value[at];
+            if (b == 0xC2 && value.Length > at + 1 && value[at + 1] is >= 0x80 and <= 0x9F)
+            {
+                Append(" "u8);
+                value = value[(at + 2)..];
+                continue;
+            }
+            if (b == (byte)':' && EndsTag(original[..(original.Length - value.Length + at + 1)]))
+                Append(" "u8);
+            Append(b switch
+            {
+                (byte)'|' => "/"u8,
+                (byte)';' => ","u8,
+                (byte)'"' => "'"u8,
+                (byte)'\\' => "/"u8,
+                (byte)':' => ":"u8,
+                0xC2 => [0xC2],
+                _ => " "u8,
+            });
+            value = value[(at + 1)..];
+        }
+    }
+
+    // Tags are ASCII letters and digits, which cleaning leaves alone, so the original bytes show a tag as sent.
+    private static bool EndsTag(ReadOnlySpan<byte> upToColon)
+    {
+        foreach (var tag in TagBytes)
+            if (upToColon.EndsWith(tag)) return true;
+        return false;
+    }
+
+    private static readonly byte[][] TagBytes = TaggedRecords.WireTags.Select(t => Encoding.ASCII.GetBytes(t)).ToArray();
+
+    private void Append(ReadOnlySpan<byte> bytes)
+    {
+        Reserve(bytes.Length);
+        bytes.CopyTo(_buffer.AsSpan(_length));
+        _length += bytes.Length;
+    }
+
+    private void Reserve(int more)
+    {
+        if (_length + more <= _buffer.Length) return;
+        var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + more));
+        _buffer.AsSpan(0, _length).CopyTo(bigger);
+        ArrayPool<byte>.Shared.Return(_buffer);
+        _buffer = bigger;
+    }
+}

@@ -1,0 +1,78 @@
+using Quorvel.Server.Storage;
+using Quorvel.Server.Wire;
+
+namespace Quorvel.Server.Lists;
+
+/// <summary>Lists of staff: the request entry list and its search, the directory and its searches.</summary>
+internal sealed class StaffLists(Database database)
+{
+    /// <summary>What a directory search with an empty text lists: the first page of the paged directory.</summary>
+    public const int DirectoryPage = 25;
+
+    private const string Columns = """
+        SELECT e.employee_code, e.staff_code, e.full_name, e.position, d.name, e.phone, e.cca_code,
+               e.mail, e.type_code, e.image_ref
+        FROM employees e
+        JOIN departments d ON d.id = e.department_id
+        """;
+
+    /// <summary>The staff the user may enter requests for (user rows).</summary>
+    public RecordList ForRequestEntry(Target user) => Query(Scope.Staff(user.RoleCode), user.Id, "", "", WriteUser);
+
+    /// <summary>Staff matching the text and, when given, the department; within the user's staff, or all with no user.</summary>
+    public RecordList Search(Target? user, string text, string department) =>
+        Query(user is null ? "1 = 1" : Scope.Staff(user.RoleCode), user?.Id ?? 0, text, department, WriteUser);
+
+    /// <summary>The whole directory (directory rows).</summary>
+    public RecordList Directory() => Query("1 = 1", 0, "", "", WriteDirectory);
+
+    /// <summary>The directory searched by text; an empty text lists the first page.</summary>
+    public RecordList DirectorySearch(string text) =>
+        Query("1 = 1", 0, text, "", WriteDirectory, string.IsNullOrWhiteSpace(text) ? DirectoryPage : null);
+
+    /// <summary>The user's staff searched by text (directory rows).</summary>
+    public RecordList ScopedDirectorySearch(Target user, string text) =>
+        Query(Scope.Staff(user.RoleCode), user.Id, text, "", WriteDirectory);
+
+    private RecordList Query(string scope, long userId, string text, string department, RowWriter write, int? limit = null)
+    {
+        // Empty filters are left out of the SQL rather than matched against every row.
+        var pattern = TextFolding.ContainsPattern(text);
+        var folded = TextFolding.Fold(TaggedRecords.Clean(department));
+        var sql = $"""
+            {Columns}
+            WHERE e.active = 1 AND {scope}
+            {(pattern == "%%" ? "" : "AND e.search_fold LIKE @Pattern ESCAPE '\\'")}
+            {(folded.Length == 0 ? "" : "AND d.name_fold = @Department")}
+            ORDER BY e.staff_code
+            {(limit is null ? "" : "LIMIT @Limit")}
+            """;
+        using var c = database.Open();
+        return ListReader.Records(c, sql,
+            [("@User", userId), ("@Pattern", pattern), ("@Department", folded), ("@Limit", limit ?? 0)], write);
+    }
+
+    // "Emp2:" is the id the bulk filing sends; it is the same employee id as "Emp:".
+    private static void WriteUser(in Row r, RecordList o) => o
+        .Field("Emp:"u8, r[0])
+        .Field("St:"u8, r[1])
+        .Field("Na:"u8, r[2])
+        .Field("Po:"u8, r[3])
+        .Field("De:"u8, r[4])
+        .Field("Ph:"u8, r[5])
+        .Field("CC:"u8, r[6])
+        .Field("Emp2:"u8, r[0]);
+
+    private static void WriteDirectory(in Row r, RecordList o) => o
+        .Field("St:"u8, r[1])
+        .Field("Na:"u8, r[2])
+        .Field("Po:"u8, r[3])
+        .Field("Em:"u8, r[7])
+        .Field("Ph:"u8, r[5])
+        .Field("Ty:"u8, r[8])
+        .Field("CC:"u8, r[6])
+        .Field("Im:"u8, r[9]);
+}
+
+/// <summary>A user a list is for: the account and its role code as it is now.</summary>
+internal sealed record Target(long Id, string UserName, string RoleCode);

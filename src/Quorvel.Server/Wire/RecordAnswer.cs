@@ -1,0 +1,31 @@
+using System.Text;
+using Quorvel.Server.Lists;
+
+namespace Quorvel.Server.Wire;
+
+/// <summary>Sends a record list as it was built (UTF-8), raw or inside JSON quotes, and gives its buffer back.</summary>
+internal sealed class RecordAnswer(RecordList records, bool quoted, string? emptyWord) : IResult
+{
+    private static readonly byte[] Quote = "\""u8.ToArray();
+
+    /// <summary>The raw list; a list without records is the empty word, or the empty text without one.</summary>
+    public static RecordAnswer Raw(RecordList records, string? emptyWord = null) => new(records, false, emptyWord);
+
+    /// <summary>The list as a JSON string for a client that unwraps; no records is the empty JSON string.</summary>
+    public static RecordAnswer Quoted(RecordList records) => new(records, true, null);
+
+    public async Task ExecuteAsync(HttpContext ctx)
+    {
+        using (records)
+        {
+            var response = ctx.Response;
+            var body = records.Count == 0 && emptyWord is not null ? Encoding.UTF8.GetBytes(emptyWord) : records.Memory;
+            response.StatusCode = StatusCodes.Status200OK;
+            response.ContentType = quoted ? "application/json; charset=utf-8" : "text/plain; charset=utf-8";
+            response.ContentLength = body.Length + (quoted ? 2 : 0);
+            if (quoted) await response.Body.WriteAsync(Quote, ctx.RequestAborted);
+            await response.Body.WriteAsync(body, ctx.RequestAborted);
+            if (quoted) await response.Body.WriteAsync(Quote, ctx.RequestAborted);
+        }
+    }
+}
