@@ -1,0 +1,57 @@
+using Quorvel.Server.Storage;
+using static Quorvel.Server.Tests.ListWire;
+
+namespace Quorvel.Server.Tests;
+
+public sealed class ListSchemaTests
+{
+    [Fact]
+    public async Task A_first_schema_database_gets_its_folded_keys_when_upgraded()
+    {
+        var dir = ServerHarness.NewDataDir();
+        await using (var first = await ServerHarness.StartAsync(dataDir: dir))
+        {
+            // Turn the file back into a first-schema database: no keys, no list indexes, version 1.
+            first.Count("""
+                DROP INDEX ix_employees_staff_order; DROP INDEX ix_requests_status_created; DROP INDEX ix_requests_entered;
+                DROP INDEX ix_requests_requested; DROP INDEX ix_user_cca_user_level;
+                ALTER TABLE employees DROP COLUMN search_fold; ALTER TABLE departments DROP COLUMN name_fold;
+                ALTER TABLE domain_users DROP COLUMN search_fold; ALTER TABLE group_codes DROP COLUMN search_fold;
+                ALTER TABLE cca_codes DROP COLUMN search_fold;
+                DELETE FROM schema_version WHERE version > 1;
+                SELECT changes()
+                """);
+        }
+        await using var second = await ServerHarness.StartAsync(dataDir: dir);
+        Assert.Equal(Migrations.Latest, second.Count("SELECT MAX(version) FROM schema_version"));
+        Assert.Equal(0, second.Count("SELECT COUNT(*) FROM employees WHERE search_fold = ''"));
+        Assert.Equal("nguyen thi lan\u001fst1004\u001fnv000004\u001fcca-ns01",
+            second.Text("SELECT search_fold FROM employees WHERE id = 4"));
+        using var client = await second.SignedInAsync("domain:filer1");
+        var answer = await client.PostJsonHttp11Async("Quorvel/api/SeachUserByAdminSystem", SeachUseritem("nguyen", "", "phong nhan su"));
+        Assert.Equal(["Nguyễn Thị Lan", "Nguyễn Anh Thư"], Values(answer.Text, "Na:"));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public async Task The_large_company_serves_the_lists()
+    {
+        await using var h = await ServerHarness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Server:LargeCompany"] = "true", ["Server:LargeCompanyStaff"] = "3000", ["Server:LargeCompanyRequests"] = "6000",
+        }, ":memory:");
+        using var manager = await h.SignedInAsync("domain:manager3");
+        var inbox = (await manager.PostEmptyAsync("Quorvel/api/HRApproved?findPost=manager3")).Text;
+        Assert.True(Records(inbox).Length > 100);
+        Assert.Equal(h.Count("""
+            SELECT COUNT(*) FROM resignation_requests r JOIN employees e ON e.id = r.employee_id
+            WHERE r.status = 'waiting_manager' AND e.manager_id = 2
+            """), Records(inbox).Length);
+
+        using var filer = await h.SignedInAsync("domain:filer1");
+        var found = (await filer.PostJsonHttp11Async("Quorvel/api/SeachUserByAdminSystem", SeachUseritem("nguyen", ""))).Text;
+        Assert.Equal(h.Count("SELECT COUNT(*) FROM employees WHERE full_name LIKE '%Nguyễn%' AND active = 1"), Records(found).Length);
+        var everyone = Unwrap((await filer.PostEmptyAsync("Quorvel/api/GetUserDomainCCA?findPost=filer1")).Text);
+        Assert.Equal(h.Count("SELECT COUNT(*) FROM employees WHERE active = 1"), Records(everyone).Length);
+    }
+}
