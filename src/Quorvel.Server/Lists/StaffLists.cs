@@ -9,38 +9,45 @@ internal sealed class StaffLists(Database database)
     /// <summary>What a directory search with an empty text lists: the first page of the paged directory.</summary>
     public const int DirectoryPage = 25;
 
-    private const string Columns = """
-        SELECT e.employee_code, e.staff_code, e.full_name, e.position, d.name, e.phone, e.cca_code,
-               e.mail, e.type_code, e.image_ref
+    // Each row layout selects only what it writes: every column costs a native call per row.
+    private const string UserColumns = """
+        SELECT e.employee_code, e.staff_code, e.full_name, e.position, d.name, e.phone, e.cca_code
         FROM employees e
         JOIN departments d ON d.id = e.department_id
         """;
 
+    private const string DirectoryColumns = """
+        SELECT e.staff_code, e.full_name, e.position, e.mail, e.phone, e.type_code, e.cca_code, e.image_ref
+        FROM employees e
+        """;
+
     /// <summary>The staff the user may enter requests for (user rows).</summary>
-    public RecordList ForRequestEntry(Target user) => Query(Scope.Staff(user.RoleCode), user.Id, "", "", WriteUser);
+    public RecordList ForRequestEntry(Target user) => Query(UserColumns, Scope.Staff(user.RoleCode), user.Id, "", "", WriteUser);
 
     /// <summary>Staff matching the text and, when given, the department; within the user's staff, or all with no user.</summary>
     public RecordList Search(Target? user, string text, string department) =>
-        Query(user is null ? "1 = 1" : Scope.Staff(user.RoleCode), user?.Id ?? 0, text, department, WriteUser);
+        Query(UserColumns, user is null ? "1 = 1" : Scope.Staff(user.RoleCode), user?.Id ?? 0, text, department, WriteUser);
 
     /// <summary>The whole directory (directory rows).</summary>
-    public RecordList Directory() => Query("1 = 1", 0, "", "", WriteDirectory);
+    public RecordList Directory() => Query(DirectoryColumns, "1 = 1", 0, "", "", WriteDirectory);
 
     /// <summary>The directory searched by text; an empty text lists the first page.</summary>
     public RecordList DirectorySearch(string text) =>
-        Query("1 = 1", 0, text, "", WriteDirectory, string.IsNullOrWhiteSpace(text) ? DirectoryPage : null);
+        Query(DirectoryColumns, "1 = 1", 0, text, "", WriteDirectory, string.IsNullOrWhiteSpace(text) ? DirectoryPage : null);
 
     /// <summary>The user's staff searched by text (directory rows).</summary>
     public RecordList ScopedDirectorySearch(Target user, string text) =>
-        Query(Scope.Staff(user.RoleCode), user.Id, text, "", WriteDirectory);
+        Query(DirectoryColumns, Scope.Staff(user.RoleCode), user.Id, text, "", WriteDirectory);
 
-    private RecordList Query(string scope, long userId, string text, string department, RowWriter write, int? limit = null)
+    // The department filter exists only with the user columns, which join the departments.
+    private RecordList Query(string columns, string scope, long userId, string text, string department, RowWriter write,
+        int? limit = null)
     {
         // Empty filters are left out of the SQL rather than matched against every row.
         var pattern = TextFolding.ContainsPattern(text);
         var folded = TextFolding.Fold(TaggedRecords.Clean(department));
         var sql = $"""
-            {Columns}
+            {columns}
             WHERE e.active = 1 AND {scope}
             {(pattern == "%%" ? "" : "AND e.search_fold LIKE @Pattern ESCAPE '\\'")}
             {(folded.Length == 0 ? "" : "AND d.name_fold = @Department")}
@@ -64,14 +71,14 @@ internal sealed class StaffLists(Database database)
         .Field("Emp2:"u8, r[0]);
 
     private static void WriteDirectory(in Row r, RecordList o) => o
-        .Field("St:"u8, r[1])
-        .Field("Na:"u8, r[2])
-        .Field("Po:"u8, r[3])
-        .Field("Em:"u8, r[7])
-        .Field("Ph:"u8, r[5])
-        .Field("Ty:"u8, r[8])
+        .Field("St:"u8, r[0])
+        .Field("Na:"u8, r[1])
+        .Field("Po:"u8, r[2])
+        .Field("Em:"u8, r[3])
+        .Field("Ph:"u8, r[4])
+        .Field("Ty:"u8, r[5])
         .Field("CC:"u8, r[6])
-        .Field("Im:"u8, r[9]);
+        .Field("Im:"u8, r[7]);
 }
 
 /// <summary>A user a list is for: the account and its role code as it is now.</summary>
