@@ -46,3 +46,42 @@ public sealed class ConcurrencyTests
         Assert.Equal(1, h.Count("SELECT COUNT(*) FROM game_accounts WHERE user_name = $u", ("$u", user)));
     }
 }
+
+public sealed class ListConcurrencyTests
+{
+    // A writer keeps changing the request table while lists are read: every read gets its whole, proper answer.
+    [Theory]
+    [InlineData(":memory:")]
+    [InlineData(null)]
+    public async Task Lists_read_while_requests_are_written_all_come_back_whole(string? dataDir)
+    {
+        await using var h = await ServerHarness.StartAsync(dataDir: dataDir);
+        using var client = await h.SignedInAsync("domain:hr2");
+        var expected = (await client.PostEmptyAsync("Quorvel/api/HR2Approved?findPost=hr2")).Text;
+        Assert.NotEmpty(ListWire.Records(expected));
+        using var stop = new CancellationTokenSource();
+        var writes = 0;
+        var writer = Task.Run(() =>
+        {
+            using var c = h.OpenDb();
+            while (!stop.IsCancellationRequested)
+            {
+                using var tx = c.BeginTransaction();
+                using var cmd = c.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = "UPDATE resignation_requests SET updated_at = $t WHERE status = 'waiting_hr'";
+                cmd.Parameters.AddWithValue("$t", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+                cmd.ExecuteNonQuery();
+                Thread.Sleep(1);
+                tx.Commit();
+                writes++;
+                Thread.Sleep(1);
+            }
+        });
+        var reads = await Task.WhenAll(Enumerable.Range(0, 60).Select(_ => client.PostEmptyAsync("Quorvel/api/HR2Approved?findPost=hr2")));
+        await stop.CancelAsync();
+        await writer;
+        Assert.True(writes > 0);
+        Assert.All(reads, r => Assert.Equal((HttpStatusCode.OK, expected), (r.Status, r.Text)));
+    }
+}
