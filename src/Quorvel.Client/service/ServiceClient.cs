@@ -117,7 +117,22 @@ public sealed class ServiceClient : IDisposable
     /// A form call: the fields urlencoded in the caller's order (an empty body without fields). Completes with
     /// the answer text, or with "" when nothing was received or the server answered an error status.
     /// </summary>
-    public async Task<string> PostForm(string address, IReadOnlyList<KeyValuePair<string, string>> fields, string? passwordSetting = null)
+    public Task<string> PostForm(string address, IReadOnlyList<KeyValuePair<string, string>> fields, string? passwordSetting = null) =>
+        Receive(HttpMethod.Post, address, passwordSetting, request =>
+        {
+            request.Content = fields.Count == 0 ? new ByteArrayContent(Array.Empty<byte>()) : new FormUrlEncodedContent(fields);
+            if (fields.Count == 0)
+            {
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            }
+        });
+
+    /// <summary>A plain GET; completes with the answer text, or "" when nothing was received.</summary>
+    public Task<string> Get(string address) => Receive(HttpMethod.Get, address, null, _ => { });
+
+    public void Dispose() => _http.Dispose();
+
+    private async Task<string> Receive(HttpMethod method, string address, string? passwordSetting, Action<HttpRequestMessage> fill)
     {
         Uri uri;
         try
@@ -129,37 +144,8 @@ public sealed class ServiceClient : IDisposable
             return "";
         }
 
-        using var request = new HttpRequestMessage(HttpMethod.Post, uri);
-        request.Content = fields.Count == 0 ? new ByteArrayContent(Array.Empty<byte>()) : new FormUrlEncodedContent(fields);
-        if (fields.Count == 0)
-        {
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
-        }
-
-        return await Receive(request, uri, address).ConfigureAwait(false);
-    }
-
-    /// <summary>A plain GET; completes with the answer text, or "" when nothing was received.</summary>
-    public async Task<string> Get(string address)
-    {
-        Uri uri;
-        try
-        {
-            uri = Check(address, null);
-        }
-        catch (CallFailedException)
-        {
-            return "";
-        }
-
-        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        return await Receive(request, uri, address).ConfigureAwait(false);
-    }
-
-    public void Dispose() => _http.Dispose();
-
-    private async Task<string> Receive(HttpRequestMessage request, Uri uri, string address)
-    {
+        using var request = new HttpRequestMessage(method, uri);
+        fill(request);
         AddCookies(request, uri);
         _log.Write($"{request.Method} {address}");
         try
