@@ -32,7 +32,7 @@ public sealed class WindowHostTests : IDisposable
 
     public void Dispose()
     {
-        _host?.Dispose();
+        WindowThread.Run(() => _host?.Dispose());
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -57,7 +57,9 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [WindowFact]
-    public void The_host_becomes_the_runtimes_renderer_input_clipboard_and_quit()
+    public void The_host_becomes_the_runtimes_renderer_input_clipboard_and_quit() => WindowThread.Run(The_host_becomes_the_runtimes_renderer_input_clipboard_and_quit_);
+
+    private void The_host_becomes_the_runtimes_renderer_input_clipboard_and_quit_()
     {
         var host = Open(_ => { });
         host.Step();
@@ -78,7 +80,9 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [WindowFact]
-    public void Automation_input_reaches_a_focused_field_through_the_window_frames()
+    public void Automation_input_reaches_a_focused_field_through_the_window_frames() => WindowThread.Run(Automation_input_reaches_a_focused_field_through_the_window_frames_);
+
+    private void Automation_input_reaches_a_focused_field_through_the_window_frames_()
     {
         TextField? field = null;
         var host = Open(_ => { }, build: r => field = Ui.Field(r.CreateObject("Root", new RectF(0, 0, 480, 854)), "Field", new RectF(10, 10, 300, 44)));
@@ -93,7 +97,9 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [WindowFact]
-    public void The_capture_is_the_canvas_without_the_bars()
+    public void The_capture_is_the_canvas_without_the_bars() => WindowThread.Run(The_capture_is_the_canvas_without_the_bars_);
+
+    private void The_capture_is_the_canvas_without_the_bars_()
     {
         var host = Open(r => r.FillRect(new RectF(0, 0, 480, 854), Red));
         host.Step();
@@ -107,7 +113,9 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [WindowFact]
-    public void Triangles_in_either_order_and_rounded_rectangles_are_filled()
+    public void Triangles_in_either_order_and_rounded_rectangles_are_filled() => WindowThread.Run(Triangles_in_either_order_and_rounded_rectangles_are_filled_);
+
+    private void Triangles_in_either_order_and_rounded_rectangles_are_filled_()
     {
         var host = Open(r =>
         {
@@ -127,7 +135,9 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [WindowFact]
-    public void Nested_clips_intersect_and_popping_restores_the_outer_clip_then_none()
+    public void Nested_clips_intersect_and_popping_restores_the_outer_clip_then_none() => WindowThread.Run(Nested_clips_intersect_and_popping_restores_the_outer_clip_then_none_);
+
+    private void Nested_clips_intersect_and_popping_restores_the_outer_clip_then_none_()
     {
         var host = Open(r =>
         {
@@ -152,7 +162,9 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [WindowFact]
-    public void A_clip_left_open_by_a_frame_does_not_cut_the_next_one()
+    public void A_clip_left_open_by_a_frame_does_not_cut_the_next_one() => WindowThread.Run(A_clip_left_open_by_a_frame_does_not_cut_the_next_one_);
+
+    private void A_clip_left_open_by_a_frame_does_not_cut_the_next_one_()
     {
         var frame = 0;
         var host = Open(r =>
@@ -173,7 +185,9 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [WindowFact]
-    public void Text_is_drawn_as_wide_as_it_measures_with_the_Vietnamese_marks()
+    public void Text_is_drawn_as_wide_as_it_measures_with_the_Vietnamese_marks() => WindowThread.Run(Text_is_drawn_as_wide_as_it_measures_with_the_Vietnamese_marks_);
+
+    private void Text_is_drawn_as_wide_as_it_measures_with_the_Vietnamese_marks_()
     {
         var size = 40f;
         var host = Open(r =>
@@ -199,7 +213,9 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [WindowFact]
-    public void A_capture_takes_the_last_drawn_frame_whether_asked_inside_a_frame_or_between_frames()
+    public void A_capture_takes_the_last_drawn_frame_whether_asked_inside_a_frame_or_between_frames() => WindowThread.Run(A_capture_takes_the_last_drawn_frame_whether_asked_inside_a_frame_or_between_frames_);
+
+    private void A_capture_takes_the_last_drawn_frame_whether_asked_inside_a_frame_or_between_frames_()
     {
         // Even frames are green, odd ones red: a capture of the frame before would show the other colour.
         var drawn = 0;
@@ -224,7 +240,9 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [WindowFact]
-    public void A_resized_window_refits_the_canvas_and_the_capture_follows()
+    public void A_resized_window_refits_the_canvas_and_the_capture_follows() => WindowThread.Run(A_resized_window_refits_the_canvas_and_the_capture_follows_);
+
+    private void A_resized_window_refits_the_canvas_and_the_capture_follows_()
     {
         var host = Open(r => r.FillRect(new RectF(0, 0, 240, 854), Teal), 480, 854);
         host.Step();
