@@ -104,7 +104,7 @@ public static class SettingsLoader
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quorvel");
         }
 
-        // The base directory specification ignores a relative XDG_DATA_HOME.
+        // The XDG base directory rules ignore a relative XDG_DATA_HOME.
         if (environment.TryGetValue("XDG_DATA_HOME", out var xdg) && Path.IsPathFullyQualified(xdg))
         {
             return Path.Combine(xdg, "Quorvel");
