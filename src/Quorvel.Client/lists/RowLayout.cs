@@ -44,9 +44,6 @@ public sealed class RowLayout
         (9, "TitlePanel/Image"), (10, "TitlePanel/Button/StaffCode2"),
     });
 
-    /// <summary>The directory row of the appended pages: its first nine labels only.</summary>
-    public static readonly RowLayout DirectoryPage = new("directory page", Directory.Labels.Take(9).ToArray());
-
     public static readonly RowLayout Mapping = new("mapping", new[]
     {
         (7, "TitlePanel/Name"), (8, "TitlePanel/CCA"), (9, "TitlePanel/Select/Label"),

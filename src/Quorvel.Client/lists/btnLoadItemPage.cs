@@ -2,11 +2,12 @@ using System.Globalization;
 
 namespace Quorvel.Client.lists;
 
-/// <summary>"Load more" of the directory: the next page, appended after the rows already shown.</summary>
+/// <summary>
+/// "Load more" of the directory: the next page, appended after the rows already shown. Its rows carry the
+/// staff code under their button like the first page's, so every row can be picked.
+/// </summary>
 public sealed class btnLoadItemPage : LoadScrollAd
 {
-    protected override RowLayout Layout => RowLayout.DirectoryPage;
-
     protected override bool LoadsWhenOpened => false;
 
     /// <summary>Moves the offset on by one page and fetches it.</summary>

@@ -128,6 +128,10 @@ public sealed class ListBehaviourTests : IAsyncLifetime
         var numbers = pages.content!.Children.Where(c => !c.IsDestroyed).Select(r => r.Find("TitlePanel/TitleText")!.Get<Label>()!.Text).ToArray();
         Assert.Equal(Enumerable.Range(1, 60).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), numbers);
         Assert.Equal("50", app.Driver.Text("txtCountItems"));
+
+        // Appended rows carry their key under the button too, so they can be picked.
+        var row26 = pages.content.Children.Where(c => !c.IsDestroyed).ElementAt(25);
+        Assert.Equal("S25", row26.Find("TitlePanel/Button")!.FirstInTree<Label>()!.Text);
     }
 
     [Fact]
