@@ -24,16 +24,13 @@ public sealed class Live : IAsyncDisposable
         Store = ProtectedSettingsStore.OpenIn(Path.Combine(dir, "client"), new[] { "UserName", "Password", "saveuser", "userdomain" }, Log);
         Service = new ServiceClient(Log);
         Urls = new RecordingUrlOpener();
-        var b = server.BaseAddress.ToString();
-        Settings = new ClientSettings(new Dictionary<string, string>
+        var endpoints = new Dictionary<string, string>();
+        foreach (var (key, path) in SettingKeys.EndpointPaths)
         {
-            [SettingKeys.WebApiBase] = b + "Quorvel/api/",
-            [SettingKeys.TestWebApiBase] = b + "TestQuorvel/api/",
-            [SettingKeys.ScriptBase] = b + "scripts/",
-            [SettingKeys.TestServerBase] = b + "testserver/",
-            [SettingKeys.EmployeeApiBase] = b + "employee/api/",
-            [SettingKeys.ReportFilesBase] = b + "files/",
-        });
+            endpoints[key] = server.BaseAddress + path.TrimStart('/');
+        }
+
+        Settings = new ClientSettings(endpoints);
         Runtime.Services.Set<ISettingsStore>(Store).Set(Settings).Set(Service).Set<IUrlOpener>(Urls).Set(new BannerAds(Log));
         ClientScreens.Register(Runtime);
         Runtime.LoadScreen(ClientScreens.First);

@@ -59,12 +59,7 @@ public sealed class AdLoginScreen : ScreenDefinition
     /// <summary>The sign-in state lives on "ManagerAD"; a new one is made unless one survives from before.</summary>
     private static AdLogin FindOrCreateSignIn(Runtime runtime)
     {
-        if (runtime.Find(AdLogin.ObjectName)?.Get<AdLogin>() is { } existing)
-        {
-            return existing;
-        }
-
-        return runtime.CreateObject(AdLogin.ObjectName).AddComponent(new AdLogin());
+        return SignIn.Find(runtime) ?? runtime.CreateObject(AdLogin.ObjectName).AddComponent(new AdLogin());
     }
 
     private static void BuildUpdatePanel(SceneObject canvas, AdLogin login, Theme t)
