@@ -82,7 +82,18 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
         // Always run: a minimised window keeps its frames going (calls complete, routines resume) and
         // reports the pause instead of stopping inside Raylib's event loop.
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Rl.InitWindow(width, height, Title);
+        using (var display = DisplayProbe.Connect(TimeSpan.FromSeconds(5)))
+        {
+            if (display == null)
+            {
+                Interlocked.Exchange(ref _windowsOpen, 0);
+                throw new InvalidOperationException(
+                    $"The window could not be opened: display {Environment.GetEnvironmentVariable("DISPLAY")} refuses connections (run under xvfb-run, or use --headless)");
+            }
+
+            Rl.InitWindow(width, height, Title);
+        }
+
         if (!Rl.IsWindowReady())
         {
             Interlocked.Exchange(ref _windowsOpen, 0);
