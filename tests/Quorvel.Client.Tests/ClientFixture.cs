@@ -59,6 +59,29 @@ public sealed class ClientFixture : IDisposable
 
     public AdLogin SignInState => SignIn.Find(Runtime) ?? throw new InvalidOperationException("no sign-in state");
 
+    /// <summary>
+    /// Runs frames until the screen has settled: 240 frames (4 s of the fixed clock) for the routines' waits,
+    /// and while a routine still waits for a call, frames at about real-time pace until the answers are in
+    /// (at most 20 s), so a loaded machine's slow answers do not fail a test.
+    /// </summary>
+    public void Settle()
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            for (var i = 0; i < 240; i++)
+            {
+                if (Runtime.IsWaitingForTasks)
+                {
+                    Thread.Sleep(15);
+                }
+
+                Host.Step();
+            }
+        }
+        while (Runtime.IsWaitingForTasks && watch.Elapsed < TimeSpan.FromSeconds(20));
+    }
+
     public void TypeCredentials(string user, string password)
     {
         Driver.Type("UserName", user);

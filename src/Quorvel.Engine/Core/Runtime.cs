@@ -353,6 +353,26 @@ public sealed partial class Runtime
         return r;
     }
 
+    /// <summary>
+    /// True while a live routine waits for a task that has not finished (a call to a server, say):
+    /// drivers and tests wait on it instead of guessing how long an answer takes.
+    /// </summary>
+    public bool IsWaitingForTasks
+    {
+        get
+        {
+            foreach (var r in _routines)
+            {
+                if (!r.IsDone && r.Current is { Kind: WaitKind.Task, Task.IsCompleted: false })
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     internal void StopRoutines(Component owner)
     {
         foreach (var r in _routines)

@@ -23,14 +23,7 @@ public sealed class ListBehaviourTests : IAsyncLifetime
         return app;
     }
 
-    private static void Settle(ClientFixture app)
-    {
-        for (var i = 0; i < 8; i++)
-        {
-            Thread.Sleep(40);
-            app.Driver.Frames(30);
-        }
-    }
+    private static void Settle(ClientFixture app) => app.Settle();
 
     private static T Member<T>(ClientFixture app)
         where T : ListScreen => app.Runtime.Find("Manager")!.Require<T>();

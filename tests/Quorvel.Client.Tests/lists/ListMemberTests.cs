@@ -141,15 +141,7 @@ public sealed class ListMemberTests : IAsyncLifetime
 
     private static int Rows(ListScreen list) => list.content!.Children.Count(c => !c.IsDestroyed && c.ActiveSelf);
 
-    /// <summary>Runs frames (with a little real time for the answers) until the routines have had every wait.</summary>
-    private static void Settle(ClientFixture app)
-    {
-        for (var i = 0; i < 8; i++)
-        {
-            Thread.Sleep(40);
-            app.Driver.Frames(30);
-        }
-    }
+    private static void Settle(ClientFixture app) => app.Settle();
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -98,13 +98,15 @@ public sealed class RoutineTests
     [InlineData("result")]
     [InlineData("fault")]
     [InlineData("cancel")]
-    public void A_task_wait_resumes_in_the_frame_after_the_task_ended_whichever_way(string ending)
+    public void A_task_wait_counts_as_waiting_until_the_task_ends_whichever_way_and_resumes_the_frame_after(string ending)
     {
         var (t, owner) = Start();
         var call = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Assert.False(t.Runtime.IsWaitingForTasks);
         owner.Run("wait", Wait.For(call.Task));
         t.Run(3);
         Assert.Null(ResumedIn(t, "wait"));
+        Assert.True(t.Runtime.IsWaitingForTasks);
 
         _ = ending switch
         {
@@ -112,6 +114,7 @@ public sealed class RoutineTests
             "fault" => call.TrySetException(new InvalidOperationException("down")),
             _ => call.TrySetCanceled(),
         };
+        Assert.False(t.Runtime.IsWaitingForTasks);
         t.Run();
         Assert.Equal(t.Frame, ResumedIn(t, "wait"));
     }
