@@ -67,7 +67,7 @@ public static class AppMain
 
             return RunClient(options, settings, log, output);
         }
-        catch (EmbeddedServerException ex)
+        catch (Exception ex) when (ex is EmbeddedServerException or WindowUnavailableException)
         {
             errors.WriteLine(ex.Message);
             log.Write(ex.Message);

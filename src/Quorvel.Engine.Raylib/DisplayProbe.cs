@@ -10,6 +10,8 @@ namespace Quorvel.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class DisplayProbe : IDisposable
 {
+    private const string Advice = "run under xvfb-run, or use --headless";
+
     private readonly nint _library;
     private readonly delegate* unmanaged<nint, int> _close;
     private nint _display;
@@ -22,33 +24,47 @@ internal sealed unsafe class DisplayProbe : IDisposable
     }
 
     /// <summary>
-    /// Connects to the display, trying again for up to <paramref name="patience"/> while it refuses.
-    /// Gives a probe that holds the connection until disposed (so the server cannot reset while the window
-    /// opens), an empty probe where there is no X display to check, or null when the display never answered.
+    /// Connects to the display named by DISPLAY, trying again for up to <paramref name="patience"/> while it
+    /// refuses, and holds the connection until disposed (so the server cannot reset while the window opens).
+    /// Away from Linux there is nothing to check. Throws <see cref="WindowUnavailableException"/> when there
+    /// is no display or it never answered.
     /// </summary>
-    public static DisplayProbe? Connect(TimeSpan patience)
+    public static DisplayProbe Connect(TimeSpan patience)
     {
-        var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!OperatingSystem.IsLinux()
-            || string.IsNullOrEmpty(name)
-            || !NativeLibrary.TryLoad("libX11.so.6", out var library))
+        if (!OperatingSystem.IsLinux())
         {
             return new DisplayProbe(0, null, 0);
+        }
+
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+        {
+            throw new WindowUnavailableException($"There is no display to open the window on (DISPLAY is not set): {Advice}");
+        }
+
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var library))
+        {
+            throw new WindowUnavailableException("The window needs libX11.so.6 (Debian package libx11-6), which is not installed");
         }
 
         if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open)
             || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out var close))
         {
             NativeLibrary.Free(library);
-            return new DisplayProbe(0, null, 0);
+            throw new WindowUnavailableException("libX11.so.6 lacks XOpenDisplay or XCloseDisplay");
         }
 
-        var openDisplay = (delegate* unmanaged<byte*, nint>)open;
-        var deadline = Environment.TickCount64 + (long)patience.TotalMilliseconds;
         var utf8 = Marshal.StringToCoTaskMemUTF8(name);
         try
         {
-            return Poll(openDisplay, (byte*)utf8, deadline, library, (delegate* unmanaged<nint, int>)close);
+            var display = Poll((delegate* unmanaged<byte*, nint>)open, (byte*)utf8, patience);
+            if (display == 0)
+            {
+                NativeLibrary.Free(library);
+                throw new WindowUnavailableException($"The display {name} does not accept connections: {Advice}");
+            }
+
+            return new DisplayProbe(library, (delegate* unmanaged<nint, int>)close, display);
         }
         finally
         {
@@ -56,20 +72,15 @@ internal sealed unsafe class DisplayProbe : IDisposable
         }
     }
 
-    private static DisplayProbe? Poll(delegate* unmanaged<byte*, nint> openDisplay, byte* name, long deadline, nint library, delegate* unmanaged<nint, int> close)
+    private static nint Poll(delegate* unmanaged<byte*, nint> openDisplay, byte* name, TimeSpan patience)
     {
+        var deadline = Environment.TickCount64 + (long)patience.TotalMilliseconds;
         while (true)
         {
             var display = openDisplay(name);
-            if (display != 0)
+            if (display != 0 || Environment.TickCount64 >= deadline)
             {
-                return new DisplayProbe(library, close, display);
-            }
-
-            if (Environment.TickCount64 >= deadline)
-            {
-                NativeLibrary.Free(library);
-                return null;
+                return display;
             }
 
             Thread.Sleep(50);

@@ -82,22 +82,21 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
         // Always run: a minimised window keeps its frames going (calls complete, routines resume) and
         // reports the pause instead of stopping inside Raylib's event loop.
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        using (var display = DisplayProbe.Connect(TimeSpan.FromSeconds(5)))
+        try
         {
-            if (display == null)
-            {
-                Interlocked.Exchange(ref _windowsOpen, 0);
-                throw new InvalidOperationException(
-                    $"The window could not be opened: display {Environment.GetEnvironmentVariable("DISPLAY")} refuses connections (run under xvfb-run, or use --headless)");
-            }
-
+            using var display = DisplayProbe.Connect(TimeSpan.FromSeconds(5));
             Rl.InitWindow(width, height, Title);
+        }
+        catch (WindowUnavailableException)
+        {
+            Interlocked.Exchange(ref _windowsOpen, 0);
+            throw;
         }
 
         if (!Rl.IsWindowReady())
         {
             Interlocked.Exchange(ref _windowsOpen, 0);
-            throw new InvalidOperationException("The window could not be opened (no display? run under xvfb-run, or use --headless)");
+            throw new WindowUnavailableException("The window could not be opened: run under xvfb-run, or use --headless");
         }
 
         try

@@ -34,6 +34,24 @@ public sealed class AppMainTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_display_the_window_run_says_so_and_exits_two()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            var errors = new StringWriter();
+            var code = AppMain.Run(new[] { "--data-dir", Path.Combine(_dir, "data") }, new StringWriter(), errors, new Dictionary<string, string>());
+            Assert.Equal(2, code);
+            Assert.Contains("DISPLAY is not set", errors.ToString());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+    }
+
+    [Fact]
     public void A_bad_settings_file_is_named_and_exits_two()
     {
         var settings = Path.Combine(_dir, "broken.json");

@@ -4,18 +4,20 @@ namespace Quorvel.Engine.Raylib.Tests;
 public sealed class DisplayProbeTests
 {
     [WindowFact]
-    public void The_running_display_answers_and_one_that_is_not_there_gives_null_after_the_wait()
+    public void The_running_display_answers_and_a_missing_or_silent_one_is_named_in_the_error()
     {
-        using (var probe = DisplayProbe.Connect(TimeSpan.FromSeconds(5)))
-        {
-            Assert.NotNull(probe);
-        }
+        DisplayProbe.Connect(TimeSpan.FromSeconds(5)).Dispose();
 
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         try
         {
             Environment.SetEnvironmentVariable("DISPLAY", ":9876");
-            Assert.Null(DisplayProbe.Connect(TimeSpan.FromMilliseconds(200)));
+            var silent = Assert.Throws<WindowUnavailableException>(() => DisplayProbe.Connect(TimeSpan.FromMilliseconds(200)));
+            Assert.Contains(":9876 does not accept connections", silent.Message);
+
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            var missing = Assert.Throws<WindowUnavailableException>(() => DisplayProbe.Connect(TimeSpan.FromMilliseconds(200)));
+            Assert.Contains("DISPLAY is not set", missing.Message);
         }
         finally
         {
