@@ -37,6 +37,13 @@ public static class SettingKeys
 
     public static IReadOnlyList<string> EndpointKeys { get; } = EndpointPaths.Select(p => p.Key).ToArray();
 
+    /// <summary>Each endpoint base as the server at <paramref name="root"/> serves it (with or without a final slash).</summary>
+    public static IEnumerable<KeyValuePair<string, string>> EndpointsUnder(string root)
+    {
+        var trimmed = root.TrimEnd('/');
+        return EndpointPaths.Select(p => new KeyValuePair<string, string>(p.Key, trimmed + p.Value));
+    }
+
     /// <summary>Settings whose value is an address the client opens (any scheme).</summary>
     public static IReadOnlyList<string> LinkKeys { get; } = [FanPageLink, RelaunchFallbackUrl];
 
@@ -64,9 +71,9 @@ public static class SettingKeys
     private static Dictionary<string, string> BuildDefaults()
     {
         var defaults = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (key, path) in EndpointPaths)
+        foreach (var (key, address) in EndpointsUnder(DefaultCompanyServer))
         {
-            defaults[key] = DefaultCompanyServer.TrimEnd('/') + path;
+            defaults[key] = address;
         }
 
         defaults[TestAccount] = "admintest";

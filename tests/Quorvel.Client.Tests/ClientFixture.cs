@@ -21,9 +21,9 @@ public sealed class ClientFixture : IDisposable
         var values = new Dictionary<string, string>();
         if (server != null)
         {
-            foreach (var (key, path) in SettingKeys.EndpointPaths)
+            foreach (var (key, address) in SettingKeys.EndpointsUnder(server.ToString()))
             {
-                values[key] = server + path.TrimStart('/');
+                values[key] = address;
             }
         }
 

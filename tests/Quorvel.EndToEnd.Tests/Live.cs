@@ -24,13 +24,7 @@ public sealed class Live : IAsyncDisposable
         Store = ProtectedSettingsStore.OpenIn(Path.Combine(dir, "client"), new[] { "UserName", "Password", "saveuser", "userdomain" }, Log);
         Service = new ServiceClient(Log);
         Urls = new RecordingUrlOpener();
-        var endpoints = new Dictionary<string, string>();
-        foreach (var (key, path) in SettingKeys.EndpointPaths)
-        {
-            endpoints[key] = server.BaseAddress + path.TrimStart('/');
-        }
-
-        Settings = new ClientSettings(endpoints);
+        Settings = new ClientSettings(new Dictionary<string, string>(SettingKeys.EndpointsUnder(server.BaseAddress.ToString())));
         Runtime.Services.Set<ISettingsStore>(Store).Set(Settings).Set(Service).Set<IUrlOpener>(Urls).Set(new BannerAds(Log));
         ClientScreens.Register(Runtime);
         Runtime.LoadScreen(ClientScreens.First);

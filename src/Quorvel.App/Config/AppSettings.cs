@@ -63,14 +63,12 @@ public sealed class AppSettings
             throw new ArgumentException($"The embedded server's address must be absolute http or https, got '{serverBase}'", nameof(serverBase));
         }
 
-        var root = serverBase.GetLeftPart(UriPartial.Path);
-        root = root.EndsWith('/') ? root : root + "/";
         var values = new Dictionary<string, string>(_values, StringComparer.OrdinalIgnoreCase);
-        foreach (var (key, path) in SettingKeys.EndpointPaths)
+        foreach (var (key, address) in SettingKeys.EndpointsUnder(serverBase.GetLeftPart(UriPartial.Path)))
         {
             if (!IsExplicit(key))
             {
-                values[key] = root + path.TrimStart('/');
+                values[key] = address;
             }
         }
 
