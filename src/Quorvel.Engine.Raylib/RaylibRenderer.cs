@@ -87,19 +87,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return m * (size / _font.BaseSize);
     }
 
-    public void FillRect(RectF rect, Color color)
-    {
-        if (color.A == 0)
-        {
-            return;
-        }
-
-        var p = _fit.ToPixels(rect);
-        if (p.W > 0 && p.H > 0)
-        {
-            Rl.DrawRectangle(p.X, p.Y, p.W, p.H, ToRl(color));
-        }
-    }
+    public void FillRect(RectF rect, Color color) => FillRoundedRect(rect, 0, color);
 
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
@@ -127,23 +115,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    public void StrokeRect(RectF rect, float thickness, Color color)
-    {
-        if (color.A == 0 || thickness <= 0)
-        {
-            return;
-        }
-
-        var p = _fit.ToPixels(rect);
-        if (p.W <= 0 || p.H <= 0)
-        {
-            return;
-        }
-
-        // At least one window pixel, so hairlines do not vanish when the window is small.
-        var t = Math.Max(_minStroke, MathF.Round(thickness * _fit.Scale));
-        Rl.DrawRectangleLinesEx(new Rectangle(p.X, p.Y, p.W, p.H), t, ToRl(color));
-    }
+    public void StrokeRect(RectF rect, float thickness, Color color) => StrokeRoundedRect(rect, 0, thickness, color);
 
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
     {
@@ -158,6 +130,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        // At least one window pixel, so hairlines do not vanish when the window is small.
         var t = Math.Max(_minStroke, MathF.Round(thickness * _fit.Scale));
         var roundness = ShapeMath.Roundness(radius * _fit.Scale, p.W, p.H);
         if (roundness <= 0)

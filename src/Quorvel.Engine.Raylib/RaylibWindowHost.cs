@@ -84,19 +84,20 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         try
         {
-            using var display = DisplayProbe.Connect(TimeSpan.FromSeconds(5));
-            Rl.InitWindow(width, height, Title);
+            using (DisplayProbe.Connect(TimeSpan.FromSeconds(5)))
+            {
+                Rl.InitWindow(width, height, Title);
+            }
+
+            if (!Rl.IsWindowReady())
+            {
+                throw new WindowUnavailableException("The window could not be opened: run under xvfb-run, or use --headless");
+            }
         }
         catch (WindowUnavailableException)
         {
             Interlocked.Exchange(ref _windowsOpen, 0);
             throw;
-        }
-
-        if (!Rl.IsWindowReady())
-        {
-            Interlocked.Exchange(ref _windowsOpen, 0);
-            throw new WindowUnavailableException("The window could not be opened: run under xvfb-run, or use --headless");
         }
 
         try
