@@ -317,7 +317,7 @@ public sealed partial class Runtime
         Physics = null;
         ScreenName = screen.Name;
         var firstNew = _pendingOpen.Count;
-        _building = true;
+        _deferCreationHooks = true;
         try
         {
             screen.Build(this);
@@ -328,16 +328,10 @@ public sealed partial class Runtime
         }
         finally
         {
-            _building = false;
+            _deferCreationHooks = false;
         }
 
-        foreach (var c in _pendingOpen.GetRange(firstNew, _pendingOpen.Count - firstNew))
-        {
-            if (!c.IsEnded && HookTable.For(c.GetType()).Create)
-            {
-                Guard(c, "creation hook", c.OnCreate);
-            }
-        }
+        RunCreationHooks(firstNew, _pendingOpen.Count);
 
         if (load != null)
         {

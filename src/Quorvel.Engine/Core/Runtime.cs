@@ -32,8 +32,8 @@ public sealed partial class Runtime
     private ScreenLoad? _backgroundLoad;
     private long _nextCreation;
     private long _nextRoutine;
-    private bool _building;
-    private bool _attaching;
+    // Set while a screen is built or a tree is attached: creation hooks wait until the whole tree is in place.
+    private bool _deferCreationHooks;
     private bool _componentsDirty;
 
     public Runtime(IRenderer renderer, ILog log, Vector2? canvasSize = null)
@@ -258,7 +258,7 @@ public sealed partial class Runtime
 
     internal void Attach(SceneObject obj)
     {
-        if (_building || _attaching)
+        if (_deferCreationHooks)
         {
             AttachTree(obj);
             return;
@@ -266,19 +266,26 @@ public sealed partial class Runtime
 
         // A tree added at once (a clone) is in place before its creation hooks run, as a built screen is.
         var first = _pendingOpen.Count;
-        _attaching = true;
+        _deferCreationHooks = true;
         try
         {
             AttachTree(obj);
         }
         finally
         {
-            _attaching = false;
+            _deferCreationHooks = false;
         }
 
-        // Hooks that attach more objects run those objects' hooks themselves; stop at the end of this tree.
-        var end = _pendingOpen.Count;
-        for (var i = first; i < end && i < _pendingOpen.Count; i++)
+        RunCreationHooks(first, _pendingOpen.Count);
+    }
+
+    /// <summary>
+    /// Runs the creation hooks of the components registered from <paramref name="from"/> to <paramref name="to"/>.
+    /// Hooks that attach more objects run those objects' hooks themselves, so this stops at the end of the batch.
+    /// </summary>
+    private void RunCreationHooks(int from, int to)
+    {
+        for (var i = from; i < to && i < _pendingOpen.Count; i++)
         {
             var c = _pendingOpen[i];
             if (!c.IsEnded && HookTable.For(c.GetType()).Create)
@@ -330,12 +337,9 @@ public sealed partial class Runtime
 
         c.Created = true;
         _pendingOpen.Add(c);
-        if (!_building && !_attaching)
+        if (!_deferCreationHooks && hooks.Create)
         {
-            if (hooks.Create)
-            {
-                Guard(c, "creation hook", c.OnCreate);
-            }
+            Guard(c, "creation hook", c.OnCreate);
         }
     }
 
