@@ -45,16 +45,9 @@ public static class ScriptParser
         var (verb, rest) = Split(body);
         switch (verb)
         {
-            case "type":
+            case "type" or "expect-text":
                 {
-                    var (path, text) = SplitKeepRest(rest);
-                    RequirePath(number, verb, path);
-                    return new ScriptCommand(number, line, verb, path, Unescape(number, text));
-                }
-
-            case "expect-text":
-                {
-                    var (path, text) = SplitKeepRest(rest);
+                    var (path, text) = Split(rest.TrimStart());
                     RequirePath(number, verb, path);
                     return new ScriptCommand(number, line, verb, path, Unescape(number, text));
                 }
@@ -123,14 +116,6 @@ public static class ScriptParser
 
     private static (string Head, string Tail) Split(string s)
     {
-        var i = s.IndexOf(' ', StringComparison.Ordinal);
-        return i < 0 ? (s, "") : (s[..i], s[(i + 1)..]);
-    }
-
-    /// <summary>The path, then the rest of the line exactly (one space separates them).</summary>
-    private static (string Path, string Tail) SplitKeepRest(string s)
-    {
-        s = s.TrimStart();
         var i = s.IndexOf(' ', StringComparison.Ordinal);
         return i < 0 ? (s, "") : (s[..i], s[(i + 1)..]);
     }

@@ -79,7 +79,7 @@ public sealed class ScriptRunner
                 d.Type(c.Path, c.Argument);
                 break;
             case "click":
-                d.WaitFor(() => d.IsVisible(c.Path) ? null : d.Find(c.Path) == null ? $"no object '{c.Path}' on screen '{d.ScreenName}'" : $"'{c.Path}' is hidden");
+                d.WaitFor(() => d.VisibilityProblem(c.Path));
                 d.Click(c.Path);
                 break;
             case "key":
@@ -107,10 +107,15 @@ public sealed class ScriptRunner
                 });
                 break;
             case "expect-visible":
-                d.WaitFor(() => d.IsVisible(c.Path) ? null : d.Find(c.Path) == null ? $"no object '{c.Path}' on screen '{d.ScreenName}'" : $"'{c.Path}' is hidden");
+                d.WaitFor(() => d.VisibilityProblem(c.Path));
                 break;
             case "expect-hidden":
-                d.WaitFor(() => d.Find(c.Path) == null ? $"no object '{c.Path}' on screen '{d.ScreenName}'" : d.IsVisible(c.Path) ? $"'{c.Path}' is visible" : null);
+                d.WaitFor(() => d.Find(c.Path) switch
+                {
+                    null => $"no object '{c.Path}' on screen '{d.ScreenName}'",
+                    { ActiveInHierarchy: true } => $"'{c.Path}' is visible",
+                    _ => null,
+                });
                 break;
             case "screenshot":
                 Screenshot(c.Argument);

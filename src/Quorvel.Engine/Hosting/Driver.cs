@@ -108,14 +108,23 @@ public sealed class Driver
 
     public bool IsVisible(string path) => Find(path) is { ActiveInHierarchy: true };
 
+    /// <summary>Why the object cannot be seen (missing, or hidden), or null when it is visible.</summary>
+    public string? VisibilityProblem(string path) => Find(path) switch
+    {
+        null => $"no object '{path}' on screen '{ScreenName}'",
+        { ActiveInHierarchy: false } => $"'{path}' is hidden",
+        _ => null,
+    };
+
     /// <summary>A pointer click at the centre of the object; a missing or hidden object fails.</summary>
     public void Click(string path)
     {
-        var obj = Require(path);
-        if (!obj.ActiveInHierarchy)
+        if (VisibilityProblem(path) is { } problem)
         {
-            throw new DriverException($"'{path}' is hidden");
+            throw new DriverException(problem);
         }
+
+        var obj = Find(path)!;
 
         var p = obj.WorldRect.Center;
         Host.Automation.Enqueue(InputEvent.Move(p));
