@@ -61,6 +61,9 @@ public sealed class BannerView : Component
     /// <summary>How many ad requests this banner has served.</summary>
     public int Loads { get; set; }
 
+    // The shortened caption of the last drawing, remade only when the unit, width or size changes.
+    private (string Unit, float Width, float Size, string Text) _caption = ("", -1, -1, "");
+
     public override void OnDrawImmediate(IRenderer r)
     {
         var rect = Object.WorldRect;
@@ -70,7 +73,11 @@ public sealed class BannerView : Component
         var badge = new RectF(rect.X + 10, rect.Y + 11, 30, 22);
         r.FillRoundedRect(badge, 4, new Color(240, 190, 60));
         r.DrawText("Ad", new System.Numerics.Vector2(badge.X + 6, badge.Y + 3), 15, Color.White);
-        var text = TextLayout.Ellipsize(r, "Sponsored · " + AdUnitId, t.TextSmall, rect.W - 60);
-        r.DrawText(text, new System.Numerics.Vector2(rect.X + 50, rect.Y + (rect.H - t.TextSmall) / 2f), t.TextSmall, t.TextMuted);
+        if (_caption.Unit != AdUnitId || _caption.Width != rect.W || _caption.Size != t.TextSmall)
+        {
+            _caption = (AdUnitId, rect.W, t.TextSmall, TextLayout.Ellipsize(r, "Sponsored · " + AdUnitId, t.TextSmall, rect.W - 60));
+        }
+
+        r.DrawText(_caption.Text, new System.Numerics.Vector2(rect.X + 50, rect.Y + (rect.H - t.TextSmall) / 2f), t.TextSmall, t.TextMuted);
     }
 }
