@@ -24,7 +24,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private Font _font;
     private CanvasFit _fit = new(1, 0, 0, 1, 1);
     private float _minStroke = 1;
-    private int _clipDepth;
     private bool _disposed;
 
     internal RaylibRenderer(Font font, bool ownsFont, string fontFile)
@@ -38,11 +37,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The font file in use, or "" for Raylib's built-in font.</summary>
     public string FontFile { get; }
 
-    /// <summary>Pixels of the size the glyphs were rasterised at.</summary>
-    public int FontBaseSize => _font.BaseSize;
-
-    internal CanvasFit Fit => _fit;
-
     /// <param name="fit">The canvas in drawing pixels.</param>
     /// <param name="pixelsPerWindowPixel">Drawing pixels per window pixel, so hairlines stay one window pixel wide.</param>
     internal void BeginFrame(CanvasFit fit, int pixelsPerWindowPixel)
@@ -50,19 +44,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _fit = fit;
         _minStroke = Math.Max(1, pixelsPerWindowPixel);
         _clip.Clear();
-        _clipDepth = 0;
     }
 
     /// <summary>Ends a scissor a drawing pass left open, so it cannot leak into the next frame.</summary>
     internal void EndFrame()
     {
-        if (_clipDepth > 0)
+        if (_clip.Current != null)
         {
             Rl.EndScissorMode();
         }
 
         _clip.Clear();
-        _clipDepth = 0;
     }
 
     public Vector2 MeasureText(string text, float size)
@@ -191,19 +183,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void PushClip(RectF rect)
     {
-        var clip = _clip.Push(rect);
-        _clipDepth++;
-        Scissor(clip);
+        Scissor(_clip.Push(rect));
     }
 
     public void PopClip()
     {
-        if (_clipDepth == 0)
+        if (_clip.Current == null)
         {
             return;
         }
 
-        _clipDepth--;
         if (_clip.Pop() is { } outer)
         {
             Scissor(outer);
