@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Quorvel.Client;
+using Quorvel.Engine.Platform;
 
 namespace Quorvel.App.Config;
 
@@ -191,7 +192,8 @@ public static class SettingsLoader
         normalised = value;
         if (SettingKeys.EndpointKeys.Contains(key, StringComparer.OrdinalIgnoreCase))
         {
-            if (!Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            var trimmed = value.Trim();
+            if (!SystemUrlOpener.IsWebAddress(trimmed, out var uri))
             {
                 return $"must be an absolute http or https address, got '{value}'";
             }
@@ -202,7 +204,7 @@ public static class SettingsLoader
             }
 
             // Paths are appended to a base, so it must end with "/".
-            normalised = value.Trim().EndsWith('/') ? value.Trim() : value.Trim() + "/";
+            normalised = trimmed.EndsWith('/') ? trimmed : trimmed + "/";
             return null;
         }
 

@@ -173,7 +173,7 @@ public sealed class ServiceClient : IDisposable
     /// <summary>Parses the address; a call with a password goes only over HTTPS or to this machine.</summary>
     private Uri Check(string address, string? passwordSetting)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!SystemUrlOpener.IsWebAddress(address, out var uri))
         {
             _log.Write($"refused: '{address}' is no http or https address");
             throw new CallFailedException($"'{address}' is no http or https address");
