@@ -40,8 +40,8 @@ public sealed class UsManagerViewResignScreen : ScreenDefinition
         manager.AddComponent(new ListSwitch { filter = search.UserName, mainPane = minePane, searchPane = searchPane });
 
         (search.PanelXacNhan, search.txtWarning) = ScreenKit.SearchWarning(canvas, search.btnClosePanelXacNhan);
-        var (panelOut, _) = ScreenKit.LogoutCard(canvas, "panelOut", "txtUser", "btnLogOut", search.btnLogOut, "btnClosePanelOut", search.btnClosePanelOut, "Leave");
-        panelOut.Find("txtUser")!.Get<Label>()!.Text = who;
+        var (panelOut, user) = ScreenKit.LogoutCard(canvas, "panelOut", "txtUser", "btnLogOut", search.btnLogOut, "btnClosePanelOut", search.btnClosePanelOut, "Leave");
+        user.Text = who;
         search.panelOut = panelOut;
     }
 }

@@ -108,9 +108,9 @@ public sealed class AdLogin : Component
             return;
         }
 
-        if (TypedUser.Length > 0 && TypedPassword.Length > 0 && !Settings.IsTestAccount(TypedUser))
+        if (CanDomainLogin)
         {
-            btnLogin();
+            AuthDomain2();
         }
         else
         {
@@ -118,9 +118,12 @@ public sealed class AdLogin : Component
         }
     }
 
+    // Both fields filled, and not the test account (which signs in its own way from the button only).
+    private bool CanDomainLogin => TypedUser.Length > 0 && TypedPassword.Length > 0 && !Settings.IsTestAccount(TypedUser);
+
     public void btnLogin()
     {
-        if (TypedUser.Length > 0 && TypedPassword.Length > 0 && !Settings.IsTestAccount(TypedUser))
+        if (CanDomainLogin)
         {
             AuthDomain2();
         }
