@@ -73,10 +73,10 @@ internal sealed class GameAccounts(
     {
         using var c = database.Open();
         using var tx = c.BeginTransaction();
-        var takenByDomain = c.ExecuteScalar<long>("SELECT COUNT(*) FROM domain_users WHERE user_key = @Key", new { Key = key }, tx) > 0;
-        var byName = c.QuerySingleOrDefault<Row>($"SELECT {RowColumns} FROM game_accounts WHERE user_key = @Key", new { Key = key }, tx);
+        if (c.ExecuteScalar<long>("SELECT COUNT(*) FROM domain_users WHERE user_key = @Key", new { Key = key }, tx) > 0)
+            return SignUp.Taken;
+        var byName = ByKey(c, key, tx);
         var byMail = c.QuerySingleOrDefault<Row>($"SELECT {RowColumns} FROM game_accounts WHERE mail_key = @MailKey", new { MailKey = mailKey }, tx);
-        if (takenByDomain) return SignUp.Taken;
 
         long id;
         if (byName is null && byMail is null)
@@ -124,8 +124,7 @@ internal sealed class GameAccounts(
         code = code.Trim();
         var now = time.GetUtcNow();
         using var c = database.Open();
-        var row = c.QuerySingleOrDefault<Row>($"SELECT {RowColumns} FROM game_accounts WHERE user_key = @Key",
-            new { Key = UserNames.Key(userName) });
+        var row = ByKey(c, UserNames.Key(userName));
         if (row?.CodeHash is null)
         {
             hasher.VerifyDecoy(code);
@@ -149,8 +148,7 @@ internal sealed class GameAccounts(
     public bool Login(string userName, string password)
     {
         using var c = database.Open();
-        var row = userName.Trim().Length == 0 ? null : c.QuerySingleOrDefault<Row>(
-            $"SELECT {RowColumns} FROM game_accounts WHERE user_key = @Key", new { Key = UserNames.Key(userName) });
+        var row = userName.Trim().Length == 0 ? null : ByKey(c, UserNames.Key(userName));
         if (row is null)
         {
             hasher.VerifyDecoy(password);
@@ -158,4 +156,7 @@ internal sealed class GameAccounts(
         }
         return hasher.Verify(password, row.PasswordHash) && row.Confirmed != 0;
     }
+
+    private static Row? ByKey(System.Data.IDbConnection c, string key, System.Data.IDbTransaction? tx = null) =>
+        c.QuerySingleOrDefault<Row>($"SELECT {RowColumns} FROM game_accounts WHERE user_key = @Key", new { Key = key }, tx);
 }

@@ -32,12 +32,9 @@ internal static class ListEndpoints
     // Unwrapped by the client; no emptiness word, so nothing is the empty JSON string.
     private static async Task<IResult> StaffForRequestEntry(HttpContext ctx, StaffLists staff, Targets targets)
     {
-        var fields = await RequestReader.FieldsAsync(ctx, ["usernamePost"]);
-        if (fields.Error is not null) return fields.Error;
-        var user = RequestReader.Query(ctx, "findPost");
-        if (string.IsNullOrWhiteSpace(user)) return Answers.BadRequest("missing findPost");
-        if (!Access.MayActForEach(ctx.SignedIn(), Acting.FileRequests, user, fields.Value!["usernamePost"])) return Answers.Forbidden();
-        var target = targets.Find(user);
+        var (user, error) = await NamedUserAsync(ctx, Acting.FileRequests);
+        if (error is not null) return error;
+        var target = targets.Find(user!);
         return target is null ? Answers.JsonString("") : RecordAnswer.Quoted(staff.ForRequestEntry(target));
     }
 
@@ -65,13 +62,8 @@ internal static class ListEndpoints
     // Raw and without an emptiness word: an empty inbox is the empty text.
     private static async Task<IResult> Inbox(HttpContext ctx, Func<long, RecordList> list)
     {
-        var fields = await RequestReader.FieldsAsync(ctx, ["usernamePost"]);
-        if (fields.Error is not null) return fields.Error;
-        var user = RequestReader.Query(ctx, "findPost");
-        if (string.IsNullOrWhiteSpace(user)) return Answers.BadRequest("missing findPost");
-        var session = ctx.SignedIn();
-        if (!Access.MayActForEach(session, Acting.Self, user, fields.Value!["usernamePost"])) return Answers.Forbidden();
-        return RecordAnswer.Raw(list(session.UserId));
+        var (_, error) = await NamedUserAsync(ctx, Acting.Self);
+        return error ?? RecordAnswer.Raw(list(ctx.SignedIn().UserId));
     }
 
     // The form call carries the user and the text in the query; the blocking call carries them in its body
@@ -92,14 +84,22 @@ internal static class ListEndpoints
 
     private static async Task<IResult> CodesOfUser(HttpContext ctx, AdministrationLists admin, Targets targets)
     {
-        var fields = await RequestReader.FieldsAsync(ctx, ["usernamePost"]);
-        if (fields.Error is not null) return fields.Error;
-        var user = RequestReader.Query(ctx, "findPost");
-        if (string.IsNullOrWhiteSpace(user)) return Answers.BadRequest("missing findPost");
-        if (!Access.MayActForEach(ctx.SignedIn(), Acting.ReadAdministration, user, fields.Value!["usernamePost"]))
-            return Answers.Forbidden();
-        var target = targets.Find(user);
+        var (user, error) = await NamedUserAsync(ctx, Acting.ReadAdministration);
+        if (error is not null) return error;
+        var target = targets.Find(user!);
         return target is null ? Answers.Raw(Nothing) : RecordAnswer.Raw(admin.CodesOf(target.Id), Nothing);
+    }
+
+    // Lists that name their user twice, in the query's findPost and the form's usernamePost: both must be
+    // given (findPost not blank) and be someone the session may act for.
+    private static async Task<(string? User, IResult? Error)> NamedUserAsync(HttpContext ctx, Acting acting)
+    {
+        var fields = await RequestReader.FieldsAsync(ctx, ["usernamePost"]);
+        if (fields.Error is not null) return (null, fields.Error);
+        var user = RequestReader.Query(ctx, "findPost");
+        if (string.IsNullOrWhiteSpace(user)) return (null, Answers.BadRequest("missing findPost"));
+        if (!Access.MayActForEach(ctx.SignedIn(), acting, user, fields.Value!["usernamePost"])) return (null, Answers.Forbidden());
+        return (user, null);
     }
 
     // The group-code panel names the chosen user; with none chosen yet only the administration roles may search.

@@ -39,20 +39,23 @@ internal sealed record ServerSettings
     public static ServerSettings From(IConfiguration configuration)
     {
         var s = configuration.GetSection("Server");
+
+        // What is not configured keeps the default of the property.
+        var d = new ServerSettings();
         var settings = new ServerSettings
         {
-            DataDir = NonEmpty(s["DataDir"]) ?? ".",
+            DataDir = NonEmpty(s["DataDir"]) ?? d.DataDir,
             NewestVersion = NonEmpty(s["NewestVersion"]),
             UpdateLink = NonEmpty(s["UpdateLink"]),
-            DemoPassword = NonEmpty(s["DemoPassword"]) ?? DefaultDemoPassword,
-            TestAccount = NonEmpty(configuration["TestAccount"])?.Trim() ?? DefaultTestAccount,
-            LargeCompany = Bool(s, "LargeCompany", false),
-            LargeCompanyStaff = Int(s, "LargeCompanyStaff", 10_000, 1, 1_000_000),
-            LargeCompanyRequests = Int(s, "LargeCompanyRequests", 20_000, 0, 5_000_000),
-            PasswordIterations = Int(s, "PasswordIterations", PasswordIterationsDefault, PasswordIterationsMinimum, 10_000_000),
-            SessionLifetime = TimeSpan.FromMinutes(Int(s, "SessionMinutes", 12 * 60, 1, 7 * 24 * 60)),
-            SecurityCodeLifetime = TimeSpan.FromMinutes(Int(s, "SecurityCodeMinutes", 30, 1, 24 * 60)),
-            MailDomain = NonEmpty(s["MailDomain"]) ?? "quorvel.example",
+            DemoPassword = NonEmpty(s["DemoPassword"]) ?? d.DemoPassword,
+            TestAccount = NonEmpty(configuration["TestAccount"])?.Trim() ?? d.TestAccount,
+            LargeCompany = Bool(s, "LargeCompany", d.LargeCompany),
+            LargeCompanyStaff = Int(s, "LargeCompanyStaff", d.LargeCompanyStaff, 1, 1_000_000),
+            LargeCompanyRequests = Int(s, "LargeCompanyRequests", d.LargeCompanyRequests, 0, 5_000_000),
+            PasswordIterations = Int(s, "PasswordIterations", d.PasswordIterations, PasswordIterationsMinimum, 10_000_000),
+            SessionLifetime = TimeSpan.FromMinutes(Int(s, "SessionMinutes", (int)d.SessionLifetime.TotalMinutes, 1, 7 * 24 * 60)),
+            SecurityCodeLifetime = TimeSpan.FromMinutes(Int(s, "SecurityCodeMinutes", (int)d.SecurityCodeLifetime.TotalMinutes, 1, 24 * 60)),
+            MailDomain = NonEmpty(s["MailDomain"]) ?? d.MailDomain,
         };
         if (settings.NewestVersion is { } v && !decimal.TryParse(v, NumberStyles.Number, CultureInfo.InvariantCulture, out _))
             throw new ServerSettingsException("Server:NewestVersion", $"'{v}' is not a decimal number such as 1.2");

@@ -21,8 +21,6 @@ internal sealed class TaggedRecords
 
     public TaggedRecords(int capacity = 256) => _text = new StringBuilder(capacity);
 
-    public int Length => _text.Length;
-
     public TaggedRecords Field(string tag, string? value)
     {
         _text.Append(tag);
@@ -44,14 +42,6 @@ internal sealed class TaggedRecords
         if (string.IsNullOrEmpty(value)) return "";
         var sb = new StringBuilder(value.Length);
         AppendClean(sb, value);
-        return sb.ToString();
-    }
-
-    /// <summary>The value as it goes out: cleaned, and "Po:" inside it written "Po :".</summary>
-    public static string WireValue(string? value)
-    {
-        var sb = new StringBuilder(value?.Length ?? 0);
-        AppendValue(sb, value);
         return sb.ToString();
     }
 
