@@ -81,18 +81,8 @@ public sealed class CredentialStore : TableStore
 
     private ValueTable Load(TimeProvider time)
     {
-        byte[] sealedBytes;
-        try
+        if (BadFile.ReadOrMoveAside(Path, time, _log) is not { } sealedBytes)
         {
-            sealedBytes = File.ReadAllBytes(Path);
-        }
-        catch (FileNotFoundException)
-        {
-            return new ValueTable();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            BadFile.MoveAside(Path, time, _log, e.Message);
             return new ValueTable();
         }
 

@@ -32,18 +32,8 @@ public sealed class JsonSettingsStore : TableStore
 
     private ValueTable Load(TimeProvider time)
     {
-        byte[] bytes;
-        try
+        if (BadFile.ReadOrMoveAside(Path, time, _log) is not { } bytes)
         {
-            bytes = File.ReadAllBytes(Path);
-        }
-        catch (FileNotFoundException)
-        {
-            return new ValueTable();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            BadFile.MoveAside(Path, time, _log, e.Message);
             return new ValueTable();
         }
 
