@@ -618,7 +618,7 @@ public sealed partial class Runtime
             return;
         }
 
-        var parents = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        var parents = _destroyedParents;
         var rootsGone = false;
         foreach (var obj in _destroyed)
         {
@@ -641,6 +641,8 @@ public sealed partial class Runtime
         {
             parent.RemoveDestroyedChildren();
         }
+
+        parents.Clear();
 
         if (rootsGone)
         {

@@ -28,6 +28,7 @@ public sealed partial class Runtime
     private readonly List<InputEvent> _eventBuffer = new();
     private readonly Dictionary<object, object> _cloneMap = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> _cloneCreated = new();
+    private readonly HashSet<SceneObject> _destroyedParents = new(ReferenceEqualityComparer.Instance);
     private ScreenDefinition? _pendingScreen;
     private ScreenLoad? _backgroundLoad;
     private long _nextCreation;
@@ -200,11 +201,17 @@ public sealed partial class Runtime
     /// <summary>Clones the template under the parent (or as a root); the clone keeps its local placement.</summary>
     public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
     {
-        _cloneMap.Clear();
-        _cloneCreated.Clear();
-        var copy = Cloner.Clone(template, _cloneMap, _cloneCreated);
-        _cloneMap.Clear();
-        _cloneCreated.Clear();
+        SceneObject copy;
+        try
+        {
+            copy = Cloner.Clone(template, _cloneMap, _cloneCreated);
+        }
+        finally
+        {
+            _cloneMap.Clear();
+            _cloneCreated.Clear();
+        }
+
         if (parent != null)
         {
             parent.AddChild(copy);
