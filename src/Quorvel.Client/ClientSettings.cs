@@ -22,6 +22,9 @@ public sealed class ClientSettings
     /// <summary>Built-in defaults only (tests and tools).</summary>
     public static ClientSettings Defaults { get; } = new(new Dictionary<string, string>());
 
+    /// <summary>The settings the run was given, or the built-in defaults when it was given none.</summary>
+    public static ClientSettings Of(Engine.Core.Runtime runtime) => runtime.Services.Find<ClientSettings>() ?? Defaults;
+
     public string this[string key] => _values.TryGetValue(key, out var v) ? v : throw new KeyNotFoundException($"No setting '{key}'");
 
     public string WebApiBase => this[SettingKeys.WebApiBase];

@@ -58,7 +58,7 @@ public abstract class ListScreen : Component
     /// <summary>How the filter text drives fetches, if at all.</summary>
     protected virtual SearchMode Search => SearchMode.None;
 
-    protected ClientSettings Settings => Runtime.Services.Find<ClientSettings>() ?? ClientSettings.Defaults;
+    protected ClientSettings Settings => ClientSettings.Of(Runtime);
 
     protected ServiceClient Service => Runtime.Services.Get<ServiceClient>();
 

@@ -1,4 +1,4 @@
-using Quorvel.Engine.Platform;
+using Quorvel.Client.signin;
 
 namespace Quorvel.Client.lists;
 
@@ -19,7 +19,7 @@ public sealed class LoadScrollUsManagerViewResign : ListScreen
 
     protected override ListFetch Request() => new(CallStyle.Form, LoadScrollUsURL)
     {
-        Fields = new[] { ListFetch.Field("userdomainPost", Runtime.Services.Find<ISettingsStore>()?.GetString("userdomain") ?? "") },
+        Fields = new[] { ListFetch.Field("userdomainPost", Login.SignedInUser(Runtime)) },
     };
 
     public void btnNext() => UpdateItems();

@@ -1,5 +1,5 @@
+using Quorvel.Client.signin;
 using Quorvel.Engine.Core;
-using Quorvel.Engine.Platform;
 
 namespace Quorvel.Client.lists;
 
@@ -27,7 +27,7 @@ public sealed class UsSeachManaerViewResign : ListScreen
     {
         Fields = new[]
         {
-            ListFetch.Field("userdomainPost", Runtime.Services.Find<ISettingsStore>()?.GetString("userdomain") ?? ""),
+            ListFetch.Field("userdomainPost", Login.SignedInUser(Runtime)),
             ListFetch.Field("usernamePost", FilterText),
         },
     };

@@ -19,7 +19,7 @@ public sealed class AdminScreen : ScreenDefinition
         var admin = manager.AddComponent(new Admin());
         var users = manager.AddComponent(new LoadUserDomainCCAMapping());
         var codes = manager.AddComponent(new CCAMapping());
-        var groups = manager.AddComponent(new AddGroupCode { admin = admin });
+        var groups = manager.AddComponent(new AddGroupCode());
 
         var bar = ScreenKit.Header(canvas, "Administration", "Users, codes and levels");
         ScreenKit.IconButton(bar, "Login", new RectF(8, 14, 48, 48), Icons.Back, admin.Login, Color.White);

@@ -19,7 +19,7 @@ public sealed class ManagerScreen : ScreenDefinition
         var canvas = ScreenKit.Canvas(runtime);
         var manager = runtime.CreateObject("Manager");
         var staff = manager.AddComponent(new LoadScrollView());
-        var search = manager.AddComponent(new SeachUser { LoadScrollViewManager = staff });
+        var search = manager.AddComponent(new SeachUser());
 
         var bar = ScreenKit.Header(canvas, "New resignation request", " ");
         ScreenKit.IconButton(bar, "btnBack", new RectF(8, 14, 48, 48), Icons.Back, () => runtime.LoadScreen(Screens.AdSelect), Color.White);

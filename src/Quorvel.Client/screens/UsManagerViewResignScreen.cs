@@ -1,7 +1,7 @@
 using Quorvel.Client.lists;
+using Quorvel.Client.signin;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
-using Quorvel.Engine.Platform;
 using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Client.screens;
@@ -19,7 +19,7 @@ public sealed class UsManagerViewResignScreen : ScreenDefinition
         var mine = manager.AddComponent(new LoadScrollUsManagerViewResign());
         var search = manager.AddComponent(new UsSeachManaerViewResign());
 
-        var who = runtime.Services.Find<ISettingsStore>()?.GetString("userdomain") ?? "";
+        var who = Login.SignedInUser(runtime);
         var bar = ScreenKit.Header(canvas, "My requests", who.Length > 0 ? who : "staff sign-in needed");
         ScreenKit.IconButton(bar, "btnBackAd", new RectF(8, 14, 48, 48), Icons.Back, search.btnBackAd, Color.White);
         ScreenKit.IconButton(bar, "btnAdManagerViewResign", new RectF(ScreenKit.Width - 108, 14, 48, 48), Icons.Reload, search.btnAdManagerViewResign, Color.White);

@@ -58,7 +58,7 @@ public sealed class AdLogin : Component
 
     private string _openScreen = "";
 
-    private ClientSettings Settings => Runtime.Services.Find<ClientSettings>() ?? ClientSettings.Defaults;
+    private ClientSettings Settings => ClientSettings.Of(Runtime);
 
     private ServiceClient Service => Runtime.Services.Get<ServiceClient>();
 

@@ -10,6 +10,9 @@ public sealed class Login : Component
 {
     public const string Refused = "Username or Password Incorrect! Please Try Again!";
 
+    /// <summary>The stored key of the user the legacy login signed in.</summary>
+    public const string UserKey = "userdomain";
+
     public TextField? UserName;
     public TextField? Password;
     public Toggle? remember;
@@ -22,7 +25,7 @@ public sealed class Login : Component
 
     public override void OnCreate()
     {
-        LoginURL = (Runtime.Services.Find<ClientSettings>() ?? ClientSettings.Defaults).ScriptBase + "LoginUser.php";
+        LoginURL = ClientSettings.Of(Runtime).ScriptBase + "LoginUser.php";
     }
 
     public override void OnOpen()
@@ -51,6 +54,9 @@ public sealed class Login : Component
 
     public void btnLogin() => check = true;
 
+    /// <summary>The user the legacy login last signed in, or "".</summary>
+    public static string SignedInUser(Runtime runtime) => runtime.Services.Find<ISettingsStore>()?.GetString(UserKey) ?? "";
+
     public void btnPanelsp() => panelsp?.SetActive(true);
 
     public void btnClosePanelsp() => panelsp?.SetActive(false);
@@ -66,7 +72,7 @@ public sealed class Login : Component
         yield return Wait.For(call);
         if (call.Result == Answers.LoginSuccess)
         {
-            Store?.SetString("userdomain", name);
+            Store?.SetString(UserKey, name);
             Runtime.LoadScreen(Screens.Manager);
         }
         else if (txtWarning != null)
