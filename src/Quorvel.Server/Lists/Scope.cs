@@ -9,18 +9,22 @@ internal static class Scope
     /// <summary>The employee record of the user; NULL for an account without one, which then manages nobody.</summary>
     public const string OwnEmployee = "(SELECT employee_id FROM domain_users WHERE id = @User)";
 
-    /// <summary>Codes mapped to the user at any level, and the members of its group codes.</summary>
-    public const string AllCodes = """
-        SELECT cca_code FROM user_cca WHERE user_id = @User
+    // The members of the user's group codes count at every level.
+    private const string GroupMemberCodes = """
         UNION SELECT gm.cca_code FROM user_group_codes ug
               JOIN group_code_members gm ON gm.group_code = ug.group_code WHERE ug.user_id = @User
         """;
 
+    /// <summary>Codes mapped to the user at any level, and the members of its group codes.</summary>
+    public const string AllCodes = $"""
+        SELECT cca_code FROM user_cca WHERE user_id = @User
+        {GroupMemberCodes}
+        """;
+
     /// <summary>Codes the user decides on at the second level (HR), and the members of its group codes.</summary>
-    public const string SecondLevelCodes = """
+    public const string SecondLevelCodes = $"""
         SELECT cca_code FROM user_cca WHERE user_id = @User AND level = 2
-        UNION SELECT gm.cca_code FROM user_group_codes ug
-              JOIN group_code_members gm ON gm.group_code = ug.group_code WHERE ug.user_id = @User
+        {GroupMemberCodes}
         """;
 
     /// <summary>

@@ -92,7 +92,6 @@ internal static class RequestReader
     /// <summary>A posted form; every named field must be present (it may be empty).</summary>
     public static async Task<Read<Dictionary<string, string>>> FormAsync(HttpContext ctx, IReadOnlyList<string> required)
     {
-        if (ctx.Request.ContentLength > ServerSettings.MaxBodyBytes) return TooLarge<Dictionary<string, string>>();
         IFormCollection form;
         if (ctx.Request.HasFormContentType)
         {
@@ -113,7 +112,7 @@ internal static class RequestReader
         {
             if (!form.TryGetValue(name, out var v) || v.Count == 0)
                 return Read<Dictionary<string, string>>.Fail(StatusCodes.Status400BadRequest, $"missing field {name}");
-            fields[name] = v[^1] ?? "";
+            fields[name] = Last(v);
         }
         return new(fields, null);
     }
@@ -127,11 +126,10 @@ internal static class RequestReader
     {
         if (ctx.Request.HasFormContentType)
         {
-            if (ctx.Request.ContentLength > ServerSettings.MaxBodyBytes) return TooLarge<Dictionary<string, string>>();
             var posted = await PostedFormAsync(ctx);
             if (posted.Error is not null) return new(null, posted.Error);
             var form = posted.Value!;
-            return new(names.ToDictionary(n => n, n => form.TryGetValue(n, out var v) && v.Count > 0 ? v[^1] ?? "" : "",
+            return new(names.ToDictionary(n => n, n => form.TryGetValue(n, out var v) && v.Count > 0 ? Last(v) : "",
                 StringComparer.Ordinal), null);
         }
         var body = await BodyAsync(ctx);
@@ -144,6 +142,7 @@ internal static class RequestReader
 
     private static async Task<Read<IFormCollection>> PostedFormAsync(HttpContext ctx)
     {
+        if (ctx.Request.ContentLength > ServerSettings.MaxBodyBytes) return TooLarge<IFormCollection>();
         try
         {
             return new(await ctx.Request.ReadFormAsync(ctx.RequestAborted), null);
@@ -160,7 +159,10 @@ internal static class RequestReader
 
     /// <summary>A query value that must be present; it may be empty.</summary>
     public static string? Query(HttpContext ctx, string key) =>
-        ctx.Request.Query.TryGetValue(key, out var v) && v.Count > 0 ? v[^1] ?? "" : null;
+        ctx.Request.Query.TryGetValue(key, out var v) && v.Count > 0 ? Last(v) : null;
+
+    // A name given more than once counts with its last value.
+    private static string Last(Microsoft.Extensions.Primitives.StringValues values) => values[^1] ?? "";
 
     private static bool IsJson(string? contentType) =>
         contentType is not null
