@@ -20,15 +20,20 @@ public sealed partial class GameAccountTests
         return CodeInMail().Match(body).Groups[1].Value;
     }
 
+    private static void SignUp(Live live, string user, string password, string mail)
+    {
+        live.Driver.Click("OpenPanelSignUp");
+        live.Driver.Type("UserNameSignUp", user);
+        live.Driver.Type("PasswordSignUp", password);
+        live.Driver.Type("MailSignUp", mail);
+        live.Driver.Click("btnSignUp");
+    }
+
     [Fact]
     public async Task Sign_up_confirm_with_the_mailed_code_and_log_in_to_the_game()
     {
         await using var live = await Live.StartAsync();
-        live.Driver.Click("OpenPanelSignUp");
-        live.Driver.Type("UserNameSignUp", "player77");
-        live.Driver.Type("PasswordSignUp", "balloons-77");
-        live.Driver.Type("MailSignUp", "player77@games.example.com");
-        live.Driver.Click("btnSignUp");
+        SignUp(live, "player77", "balloons-77", "player77@games.example.com");
         Assert.True(live.Driver.IsVisible("PanelConfirm"));
 
         live.Driver.Type("ConfirmSignUp", "000000");
@@ -51,11 +56,7 @@ public sealed partial class GameAccountTests
     public async Task A_taken_name_is_refused_with_the_sign_up_message()
     {
         await using var live = await Live.StartAsync();
-        live.Driver.Click("OpenPanelSignUp");
-        live.Driver.Type("UserNameSignUp", "player01");
-        live.Driver.Type("PasswordSignUp", "balloons-01");
-        live.Driver.Type("MailSignUp", "someone");
-        live.Driver.Click("btnSignUp");
+        SignUp(live, "player01", "balloons-01", "someone");
         Assert.Equal(Client.signin.AdLogin.SignUpRefused, live.Driver.Text("txtSignUpWarning"));
         Assert.True(live.Driver.IsVisible("PanelSignUp"));
     }

@@ -74,9 +74,7 @@ public sealed class SignInTests
     public async Task The_test_account_signs_in_through_the_test_server_without_a_password_check_on_the_client()
     {
         await using var live = await Live.StartAsync();
-        live.Driver.Type("UserName", "admintest");
-        live.Driver.Type("Password", Live.DemoPassword);
-        live.Driver.Click("btnLogin");
+        live.SignIn("admintest");
         live.ExpectScreen("AdSelect");
         var login = SignIn.Find(live.Runtime)!;
         Assert.Equal("admintest", login.user);
