@@ -1,7 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Quorvel.Client.lists;
-using Quorvel.Client.screens;
+using Quorvel.Client.Lists;
+using Quorvel.Client.Screens;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
 using Quorvel.Engine.Hosting;

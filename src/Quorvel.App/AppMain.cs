@@ -1,6 +1,6 @@
 using Quorvel.App.Config;
 using Quorvel.Client;
-using Quorvel.Client.service;
+using Quorvel.Client.Service;
 using Quorvel.Engine.Automation;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;

@@ -1,4 +1,4 @@
-using Quorvel.Client.screens;
+using Quorvel.Client.Screens;
 using Quorvel.Engine.Core;
 
 namespace Quorvel.Client;
@@ -6,7 +6,7 @@ namespace Quorvel.Client;
 /// <summary>Every screen of the client, and the one that opens first.</summary>
 public static class ClientScreens
 {
-    public const string First = Screens.AdLogin;
+    public const string First = ScreenNames.AdLogin;
 
     public static void Register(Runtime runtime)
     {
@@ -16,9 +16,9 @@ public static class ClientScreens
         runtime.RegisterScreen(new AdminScreen());
         runtime.RegisterScreen(new ManagerScreen());
         runtime.RegisterScreen(new AdManagerViewResignScreen());
-        runtime.RegisterScreen(new PendingScreen(Screens.AdManagerViewReport, "Reports", Screens.AdSelect));
+        runtime.RegisterScreen(new PendingScreen(ScreenNames.AdManagerViewReport, "Reports", ScreenNames.AdSelect));
         runtime.RegisterScreen(new UsManagerViewResignScreen());
         runtime.RegisterScreen(new AdManagerScreen());
-        runtime.RegisterScreen(new PendingScreen(Screens.LoadGame, "Balloon game", Screens.AdLogin));
+        runtime.RegisterScreen(new PendingScreen(ScreenNames.LoadGame, "Balloon game", ScreenNames.AdLogin));
     }
 }

@@ -1,5 +1,5 @@
-using Quorvel.Client.service;
-using Quorvel.Client.signin;
+using Quorvel.Client.Service;
+using Quorvel.Client.SignIn;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
 using Quorvel.Engine.Hosting;
@@ -57,7 +57,7 @@ public sealed class ClientFixture : IDisposable
 
     public RecordingUrlOpener Urls { get; } = new();
 
-    public AdLogin SignInState => SignIn.Find(Runtime) ?? throw new InvalidOperationException("no sign-in state");
+    public AdLogin SignInState => Quorvel.Client.SignIn.SignInState.Find(Runtime) ?? throw new InvalidOperationException("no sign-in state");
 
     /// <summary>
     /// Runs frames until the screen has settled: 240 frames (4 s of the fixed clock) for the routines' waits,

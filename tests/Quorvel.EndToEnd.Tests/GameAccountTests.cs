@@ -38,7 +38,7 @@ public sealed partial class GameAccountTests
 
         live.Driver.Type("ConfirmSignUp", "000000");
         live.Driver.Click("btnConfirm");
-        Assert.Equal(Client.signin.AdLogin.CodeRefused, live.Driver.Text("txtConfirm"));
+        Assert.Equal(Client.SignIn.AdLogin.CodeRefused, live.Driver.Text("txtConfirm"));
 
         var code = MailedCode(live, "player77@games.example.com");
         live.Driver.Type("ConfirmSignUp", code);
@@ -57,7 +57,7 @@ public sealed partial class GameAccountTests
     {
         await using var live = await Live.StartAsync();
         SignUp(live, "player01", "balloons-01", "someone");
-        Assert.Equal(Client.signin.AdLogin.SignUpRefused, live.Driver.Text("txtSignUpWarning"));
+        Assert.Equal(Client.SignIn.AdLogin.SignUpRefused, live.Driver.Text("txtSignUpWarning"));
         Assert.True(live.Driver.IsVisible("PanelSignUp"));
     }
 }

@@ -1,4 +1,5 @@
-using Quorvel.Client.lists;
+using Quorvel.Client.Administration;
+using Quorvel.Client.Lists;
 using Quorvel.Engine.Widgets;
 
 namespace Quorvel.EndToEnd.Tests;
@@ -45,11 +46,11 @@ public sealed class ListTests
         live.Driver.Type("UserName", "a");
         WaitForRows(live, typeof(SeachCCAViewAdReport), n => n > 0, "search for a");
         var search = live.Runtime.Find("Manager")!.Require<SeachCCAViewAdReport>();
-        var name = Client.service.VietnameseText.LocDau(search.views[0][3]!.Text);
+        var name = Client.Service.VietnameseText.LocDau(search.views[0][3]!.Text);
 
         // A longer piece of one name, typed without accents, narrows the rows to those that match it.
         live.Driver.Type("UserName", name.ToLowerInvariant());
-        live.Driver.WaitFor(() => search.views.Count > 0 && search.views.All(v => Client.service.VietnameseText.LocDau(v[3]!.Text) == name) ? null : "not narrowed");
+        live.Driver.WaitFor(() => search.views.Count > 0 && search.views.All(v => Client.Service.VietnameseText.LocDau(v[3]!.Text) == name) ? null : "not narrowed");
 
         live.Driver.Type("UserName", "zzzz-nobody");
         live.Driver.WaitFor(() => search.txtWarning1!.Text == ListScreen.NotFound ? null : "no not-found message");
@@ -96,7 +97,7 @@ public sealed class ListTests
         // Matching folds accents and case, over the name, the staff code and the mail.
         var search = live.Runtime.Find("Manager")!.Require<SeachCCAInsertAd>();
         Assert.Contains(search.views, v => v[3]!.Text.Contains("Trần", StringComparison.Ordinal));
-        Assert.All(search.views, v => Assert.Contains("tran", Client.service.VietnameseText.LocDau(v[2]!.Text + v[3]!.Text + v[5]!.Text).ToLowerInvariant(), StringComparison.Ordinal));
+        Assert.All(search.views, v => Assert.Contains("tran", Client.Service.VietnameseText.LocDau(v[2]!.Text + v[3]!.Text + v[5]!.Text).ToLowerInvariant(), StringComparison.Ordinal));
     }
 
     [Fact]

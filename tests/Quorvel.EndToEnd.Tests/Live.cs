@@ -1,5 +1,5 @@
 using Quorvel.Client;
-using Quorvel.Client.service;
+using Quorvel.Client.Service;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
 using Quorvel.Engine.Hosting;

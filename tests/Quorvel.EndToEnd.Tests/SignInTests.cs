@@ -1,4 +1,4 @@
-using Quorvel.Client.signin;
+using Quorvel.Client.SignIn;
 
 namespace Quorvel.EndToEnd.Tests;
 
@@ -25,7 +25,7 @@ public sealed class SignInTests
         live.SignIn(user);
         live.ExpectScreen("AdSelect");
 
-        var login = SignIn.Find(live.Runtime)!;
+        var login = SignInState.Find(live.Runtime)!;
         Assert.Equal(user, login.user);
         Assert.Equal(role, login.role);
         foreach (var button in MenuButtons)
@@ -65,7 +65,7 @@ public sealed class SignInTests
         await using var live = await Live.StartAsync();
         live.SignIn("player01");
         live.ExpectScreen("LoadGame");
-        var login = SignIn.Find(live.Runtime)!;
+        var login = SignInState.Find(live.Runtime)!;
         Assert.Equal("", login.user);
         Assert.Equal("", login.role);
     }
@@ -76,7 +76,7 @@ public sealed class SignInTests
         await using var live = await Live.StartAsync();
         live.SignIn("admintest");
         live.ExpectScreen("AdSelect");
-        var login = SignIn.Find(live.Runtime)!;
+        var login = SignInState.Find(live.Runtime)!;
         Assert.Equal("admintest", login.user);
         Assert.NotEqual("", login.role);
     }
@@ -87,13 +87,13 @@ public sealed class SignInTests
         await using var live = await Live.StartAsync();
         live.SignIn("filer1");
         live.ExpectScreen("AdSelect");
-        var first = SignIn.Find(live.Runtime)!;
+        var first = SignInState.Find(live.Runtime)!;
 
         live.Driver.Click("btnLogOut");
         live.Driver.WaitFor(() => live.Driver.Text("txtUserdomain") == "filer1" ? null : "logout panel shows no user");
         live.Driver.Click("panelLogout/btnOut");
         live.ExpectScreen("AdLogin");
-        var second = SignIn.Find(live.Runtime)!;
+        var second = SignInState.Find(live.Runtime)!;
         Assert.NotSame(first, second);
         Assert.True(first.IsEnded);
         Assert.Equal("", second.user);
@@ -101,8 +101,8 @@ public sealed class SignInTests
 
         live.SignIn("hr2");
         live.ExpectScreen("AdSelect");
-        Assert.Equal("hr2", SignIn.Find(live.Runtime)!.user);
-        Assert.Equal("2", SignIn.Find(live.Runtime)!.role);
+        Assert.Equal("hr2", SignInState.Find(live.Runtime)!.user);
+        Assert.Equal("2", SignInState.Find(live.Runtime)!.role);
         Assert.True(live.Driver.IsVisible("btnApproved2"));
         Assert.False(live.Driver.IsVisible("btnAddNewUserResign"));
     }

@@ -1,0 +1,43 @@
+using Quorvel.Client.Lists;
+using Quorvel.Client.Service;
+using Quorvel.Client.SignIn;
+using Quorvel.Engine.Widgets;
+
+namespace Quorvel.Client.Administration;
+
+/// <summary>The group codes matching the typed text, for the user chosen on the administration screen.</summary>
+public sealed class AddGroupCode : ListScreen
+{
+    public const int MinimumLength = 4;
+
+    public TextField? GroupCodeSeach;
+    public string SeachGroupCodeURL = "";
+    public Admin? admin;
+
+    protected override RowLayout Layout => RowLayout.Mapping;
+
+    protected override Value[] RowValues { get; } = Values.Of("Na:", "GC:", "GC:");
+
+    protected override Emptiness Emptiness => Emptiness.KoOrEmpty;
+
+    public override void OnCreate() => SeachGroupCodeURL = Settings.WebApiBase + "SeachGroupCode?findPost=";
+
+    protected override void Opened() => admin ??= Runtime.Find("Manager")?.Get<Admin>();
+
+    public override void UpdateItems()
+    {
+        if ((GroupCodeSeach?.Text.Length ?? 0) >= MinimumLength)
+        {
+            base.UpdateItems();
+        }
+    }
+
+    protected override ListFetch Request()
+    {
+        var text = GroupCodeSeach?.Text ?? "";
+        return new ListFetch(CallStyle.Form, SeachGroupCodeURL + Url.Encode(text))
+        {
+            Fields = new[] { ListFetch.Field("userdoaminPost", admin?.UserDomain2?.Text ?? ""), ListFetch.Field("groupcodePost", text) },
+        };
+    }
+}

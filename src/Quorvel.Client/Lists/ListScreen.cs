@@ -1,0 +1,380 @@
+using Quorvel.Client.Service;
+using Quorvel.Client.SignIn;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Widgets;
+
+namespace Quorvel.Client.Lists;
+
+/// <summary>
+/// The shape every server-backed list shares: fetch an answer, split it into tagged records, build item models,
+/// and replace the rows with clones of the row template. A member says only what sets it apart.
+/// </summary>
+public abstract class ListScreen : Component
+{
+    public const string NotFound = "Not Found, Please Again";
+    public const string EmptySearch = "Vui lòng nhập nội dung cần tìm!";
+
+    // Rows.
+    public SceneObject? template;
+    public SceneObject? content;
+    public List<ExampleItemView> views = new();
+    public string[] items = Array.Empty<string>();
+
+    // Search and messages.
+    public TextField? UserName;
+    public Label? txtWarning1;
+    public Label? txtWarning;
+    public SceneObject? PanelXacNhan;
+    public string? checktemp;
+    public string? temp;
+    public bool check;
+    public AdLogin? adlogin;
+
+    private int _fetches;
+
+    /// <summary>The member's fetch, composed from the current user and filter text.</summary>
+    protected abstract ListFetch Request();
+
+    protected abstract RowLayout Layout { get; }
+
+    /// <summary>The values of the layout's labels, in layout order.</summary>
+    protected abstract Value[] RowValues { get; }
+
+    protected virtual Emptiness Emptiness => Emptiness.None;
+
+    /// <summary>An answer that is ";" alone counts as no record too.</summary>
+    protected virtual bool SemicolonIsEmpty => false;
+
+    protected virtual double WaitSeconds => 0;
+
+    /// <summary>UpdateItems clears the rows before it fetches.</summary>
+    protected virtual bool ClearsFirst => false;
+
+    /// <summary>The member keeps the "ko"/"co" not-found flag in <see cref="checktemp"/>.</summary>
+    protected virtual bool HasNotFoundFlag => false;
+
+    protected virtual bool LoadsWhenOpened => false;
+
+    /// <summary>How the filter text drives fetches, if at all.</summary>
+    protected virtual SearchMode Search => SearchMode.None;
+
+    protected ClientSettings Settings => ClientSettings.Of(Runtime);
+
+    protected ServiceClient Service => Runtime.Services.Get<ServiceClient>();
+
+    /// <summary>The signed-in user name, "" when nobody is signed in.</summary>
+    protected string User => adlogin?.user ?? "";
+
+    protected string Role => adlogin?.role ?? "";
+
+    protected bool IsTestAccount => Settings.IsTestAccount(User);
+
+    protected string FilterText => UserName?.Text ?? "";
+
+    public override void OnOpen()
+    {
+        adlogin = SignInState.Find(Runtime);
+        Opened();
+        if (LoadsWhenOpened)
+        {
+            UpdateItems();
+        }
+    }
+
+    /// <summary>Work a member does when its screen opens, before a first load.</summary>
+    protected virtual void Opened()
+    {
+    }
+
+    public override void OnFrame()
+    {
+        switch (Search)
+        {
+            case SearchMode.AsYouType:
+                if (checktemp == Answers.NothingFound)
+                {
+                    ClearRows();
+                }
+
+                if (FilterText.Length == 0 || FilterText == temp)
+                {
+                    return;
+                }
+
+                break;
+            case SearchMode.AsYouTypeAnyText:
+                if (FilterText == temp)
+                {
+                    return;
+                }
+
+                break;
+            default:
+                if (check)
+                {
+                    check = false;
+                    UpdateItems();
+                }
+
+                return;
+        }
+
+        ClearRows();
+        temp = FilterText;
+        UpdateItems();
+    }
+
+    /// <summary>Starts one fetch.</summary>
+    public virtual void UpdateItems()
+    {
+        if (ClearsFirst)
+        {
+            ClearRows();
+            views.Clear();
+        }
+
+        StartRoutine(FetchItemModelsFromServer(0, OnReceivedNewModels));
+    }
+
+    /// <summary>The fetch. <paramref name="count"/> has no effect; it is kept for the callers that pass one.</summary>
+    public IEnumerable<Wait> FetchItemModelsFromServer(int count, Action<ExampleItemModel[]> onDone)
+    {
+        var serial = ++_fetches;
+        var request = Request();
+        string answer;
+        switch (request.Style)
+        {
+            case CallStyle.Json:
+                answer = CallJson(request);
+                break;
+            case CallStyle.Get:
+                {
+                    var call = Service.Get(request.Url);
+                    yield return Wait.For(call);
+                    answer = call.Result;
+                    break;
+                }
+
+            default:
+                {
+                    var call = Service.PostForm(request.Url, request.Fields);
+                    yield return Wait.For(call);
+                    answer = request.Style == CallStyle.FormThenJson ? CallJson(request) : call.Result;
+                    break;
+                }
+        }
+
+        if (serial != _fetches)
+        {
+            // A newer fetch of this list started meanwhile: its answer, not this older one, fits what is asked now.
+            Log.Write($"{GetType().Name}: an older answer was dropped");
+            yield break;
+        }
+
+        if (request.Unwrap)
+        {
+            answer = Answers.Unwrap(answer);
+        }
+
+        var n = ReadAnswer(answer);
+        if (n < 0)
+        {
+            yield break;
+        }
+
+        if (WaitSeconds > 0)
+        {
+            yield return Wait.Seconds(WaitSeconds);
+        }
+
+        onDone(Models(n));
+    }
+
+    /// <summary>
+    /// Splits the answer into <see cref="items"/> and judges it by the member's rule. Returns the number of records,
+    /// or -1 when the answer counts as empty (the rows are cleared and the not-found message shown).
+    /// </summary>
+    public int ReadAnswer(string answer)
+    {
+        AnswerRead(answer);
+        items = answer.Split(';');
+        var n = items.Length - 1;
+        if (IsEmpty(answer, n))
+        {
+            ClearRows();
+            NothingFound();
+            if (HasNotFoundFlag)
+            {
+                checktemp = Answers.NothingFound;
+            }
+
+            return -1;
+        }
+
+        if (txtWarning1 != null)
+        {
+            txtWarning1.Text = "";
+        }
+
+        if (HasNotFoundFlag)
+        {
+            checktemp = "co";
+        }
+
+        return n;
+    }
+
+    /// <summary>The item models of the records the last answer holds.</summary>
+    public ExampleItemModel[] Models(int n) => BuildModels(n);
+
+    /// <summary>A hook for members that keep the answer text itself.</summary>
+    protected virtual void AnswerRead(string answer)
+    {
+    }
+
+    /// <summary>Item models of the first n records; members that number or page differently override this.</summary>
+    protected virtual ExampleItemModel[] BuildModels(int n)
+    {
+        var models = new ExampleItemModel[n];
+        for (var k = 0; k < n; k++)
+        {
+            models[k] = BuildModel(items[k], k + 1);
+        }
+
+        ModelsBuilt(models);
+        return models;
+    }
+
+    protected ExampleItemModel BuildModel(string record, int rowNumber)
+    {
+        var model = new ExampleItemModel();
+        var values = RowValues;
+        var labels = Layout.Labels;
+        for (var i = 0; i < values.Length && i < labels.Count; i++)
+        {
+            model[labels[i].Field] = values[i](record, rowNumber);
+        }
+
+        return model;
+    }
+
+    /// <summary>A hook after the models are built (the department lists).</summary>
+    protected virtual void ModelsBuilt(ExampleItemModel[] models)
+    {
+    }
+
+    /// <summary>What an empty answer shows; the report searches write their own summary.</summary>
+    protected virtual void NothingFound()
+    {
+        if (txtWarning1 != null)
+        {
+            txtWarning1.Text = NotFound;
+        }
+    }
+
+    public virtual void OnReceivedNewModels(ExampleItemModel[] models)
+    {
+        ClearRows();
+        views.Clear();
+        AppendRows(models);
+    }
+
+    protected void AppendRows(ExampleItemModel[] models)
+    {
+        if (template == null || content == null)
+        {
+            return;
+        }
+
+        foreach (var model in models)
+        {
+            var row = Runtime.Instantiate(template, content);
+            row.SetActive(true);
+            views.Add(InitializeItemView(row, model));
+        }
+    }
+
+    public ExampleItemView InitializeItemView(SceneObject row, ExampleItemModel model)
+    {
+        var view = new ExampleItemView();
+        var labels = Layout.Labels;
+        var paths = Layout.SplitPaths;
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var label = row.Find(paths[i])?.Get<Label>();
+            view.titleTexts[labels[i].Field] = label;
+            if (label != null)
+            {
+                label.Text = model[labels[i].Field] ?? "";
+            }
+        }
+
+        ViewBuilt(row, view, model);
+        return view;
+    }
+
+    /// <summary>A hook for rows with more than labels (the status picture of the report lists).</summary>
+    protected virtual void ViewBuilt(SceneObject row, ExampleItemView view, ExampleItemModel model)
+    {
+    }
+
+    public string GetDataValue(string record, string tag) => TaggedRecords.GetDataValue(record, tag);
+
+    /// <summary>Destroys every row of the content container.</summary>
+    public void ClearRows()
+    {
+        if (content == null)
+        {
+            return;
+        }
+
+        foreach (var row in content.Children)
+        {
+            Runtime.Destroy(row);
+        }
+    }
+
+    public void ClearnItemData() => ClearRows();
+
+    /// <summary>The search button: a search for the text, or a warning when there is none.</summary>
+    public void SeachUserAd()
+    {
+        if (FilterText.Length == 0)
+        {
+            if (txtWarning != null)
+            {
+                txtWarning.Text = EmptySearch;
+            }
+
+            PanelXacNhan?.SetActive(true);
+            return;
+        }
+
+        ClearRows();
+        UpdateItems();
+    }
+
+    public void btnClosePanelXacNhan() => PanelXacNhan?.SetActive(false);
+
+    private string CallJson(ListFetch request) =>
+        Service.CallJson(request.JsonUrl ?? request.Url, request.JsonBody, request.Encoding, request.TimeoutMs, http11NoExpectContinue: request.Http11NoExpectContinue);
+
+    private bool IsEmpty(string answer, int n) => Emptiness switch
+    {
+        Emptiness.KoOrEmpty => answer == Answers.NothingFound || answer.Length == 0,
+        Emptiness.Ko => answer == Answers.NothingFound,
+        Emptiness.NoRecord => n == 0 || (SemicolonIsEmpty && answer == ";"),
+        _ => false,
+    };
+}
+
+public enum SearchMode
+{
+    None,
+
+    /// <summary>Every frame in which the filter text is not empty and changed starts a search.</summary>
+    AsYouType,
+
+    /// <summary>Every frame in which the filter text changed starts a search, also to the empty text.</summary>
+    AsYouTypeAnyText,
+}

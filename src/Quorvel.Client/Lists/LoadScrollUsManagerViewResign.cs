@@ -1,0 +1,26 @@
+using Quorvel.Client.SignIn;
+
+namespace Quorvel.Client.Lists;
+
+/// <summary>The requests of the legacy user named in the settings store.</summary>
+public sealed class LoadScrollUsManagerViewResign : ListScreen
+{
+    public string LoadScrollUsURL = "";
+
+    protected override RowLayout Layout { get; } = RowLayout.Request.First(10);
+
+    protected override Value[] RowValues { get; } = Values.Of("Us:", "Ci:", "Na:", "Do:", "Po:", "De:", "Da:", "Re:", "Ma:", "Dos:");
+
+    protected override bool LoadsWhenOpened => true;
+
+    protected override double WaitSeconds => 2;
+
+    public override void OnCreate() => LoadScrollUsURL = Settings.ScriptBase + "GetDataItemResignUs.php";
+
+    protected override ListFetch Request() => new(CallStyle.Form, LoadScrollUsURL)
+    {
+        Fields = new[] { ListFetch.Field("userdomainPost", Login.SignedInUser(Runtime)) },
+    };
+
+    public void btnNext() => UpdateItems();
+}

@@ -1,0 +1,65 @@
+using Quorvel.Client.Service;
+using Quorvel.Engine.Widgets;
+
+namespace Quorvel.Client.Lists;
+
+/// <summary>The staff the signed-in user may enter requests for, with the department filter.</summary>
+public sealed class LoadScrollView : ListScreen
+{
+    public const string All = "All";
+
+    public Label? txtUserdomain;
+    public Dropdown? Department;
+    public Dropdown? CCA_Code;
+    public Label? Test;
+    public List<string> tmpdepartment = new();
+    public string GetCCADomainURL = "";
+    public string GetCCADomainURLtest = "";
+
+    protected override RowLayout Layout => RowLayout.User;
+
+    protected override Value[] RowValues { get; } = Values.Of("Emp:", "St:", "Na:", "Po:", "De:", "Ph:", "CC:", "St:", "Emp2:");
+
+    protected override bool LoadsWhenOpened => true;
+
+    public override void OnCreate()
+    {
+        GetCCADomainURL = Settings.WebApiBase + "GetUserDomainCCA?findPost=";
+        GetCCADomainURLtest = Settings.TestServerBase + "GetUserDomainCCA.php";
+    }
+
+    protected override void Opened()
+    {
+        if (txtUserdomain != null)
+        {
+            txtUserdomain.Text = User;
+        }
+    }
+
+    protected override ListFetch Request()
+    {
+        var user = txtUserdomain?.Text ?? "";
+        var fields = new[] { ListFetch.Field("usernamePost", user) };
+        return IsTestAccount
+            ? new ListFetch(CallStyle.Form, GetCCADomainURLtest) { Fields = fields }
+            : new ListFetch(CallStyle.FormThenJson, GetCCADomainURL + Url.Encode(user)) { Fields = fields, Unwrap = true };
+    }
+
+    protected override void ModelsBuilt(ExampleItemModel[] models)
+    {
+        tmpdepartment.Add(All);
+        for (var k = 0; k < models.Length; k++)
+        {
+            tmpdepartment.Add(GetDataValue(items[k], "De:"));
+        }
+
+        DepartmentList.RemoveDuplicates(tmpdepartment);
+        Department?.SetOptions(tmpdepartment);
+    }
+
+    public void btnNext()
+    {
+        ClearRows();
+        UpdateItems();
+    }
+}

@@ -1,0 +1,45 @@
+using Quorvel.Client.SignIn;
+using Quorvel.Engine.Core;
+
+namespace Quorvel.Client.Lists;
+
+/// <summary>The search of the user report screen, for the legacy user, as the user types.</summary>
+public sealed class UsSeachManaerViewResign : ListScreen
+{
+    public string SeachUserURL = "";
+    public SceneObject? panelOut;
+
+    protected override RowLayout Layout { get; } = RowLayout.Request.First(10);
+
+    protected override Value[] RowValues { get; } = Values.Of("#", "St:", "Na:", "Po:", "Em:", "Ph:", "Ty:", "CC:", "Im:", "St:");
+
+    protected override SearchMode Search => SearchMode.AsYouType;
+
+    protected override bool HasNotFoundFlag => true;
+
+    protected override Emptiness Emptiness => Emptiness.Ko;
+
+    protected override double WaitSeconds => 1;
+
+    public override void OnCreate() => SeachUserURL = Settings.ScriptBase + "SeachUsViewReport.php";
+
+    protected override ListFetch Request() => new(CallStyle.Form, SeachUserURL)
+    {
+        Fields = new[]
+        {
+            ListFetch.Field("userdomainPost", Login.SignedInUser(Runtime)),
+            ListFetch.Field("usernamePost", FilterText),
+        },
+    };
+
+    public void btnBackAd() => Runtime.LoadScreen(ScreenNames.Manager);
+
+    public void btnAdManagerViewResign() => Runtime.LoadScreen(ScreenNames.UsManagerViewResign);
+
+    public void btnPanelOut() => panelOut?.SetActive(true);
+
+    public void btnClosePanelOut() => panelOut?.SetActive(false);
+
+    /// <summary>Leaves for the legacy login; the sign-in state stays.</summary>
+    public void btnLogOut() => Runtime.LoadScreen(ScreenNames.Login);
+}

@@ -1,0 +1,38 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Quorvel.Client.Service;
+
+/// <summary>Reading bare JSON arrays, and the one way payloads are written.</summary>
+public static class JsonHelper
+{
+    /// <summary>Members by field name, letters as they are: the body's own encoding decides what reaches the peer.</summary>
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        PropertyNamingPolicy = null,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        MaxDepth = 16,
+    };
+
+    public sealed class JSONArrayWrapper<T>
+    {
+        public T[] array = Array.Empty<T>();
+    }
+
+    /// <summary>The elements of an answer that is a JSON array of objects; anything else fails the call.</summary>
+    public static T[] getJsonArray<T>(string json)
+    {
+        try
+        {
+            var wrapper = JsonSerializer.Deserialize<JSONArrayWrapper<T>>("{ \"array\": " + json + "}", Options);
+            return wrapper?.array ?? throw new CallFailedException("answer is no JSON array");
+        }
+        catch (JsonException ex)
+        {
+            throw new CallFailedException("answer is no JSON array: " + ex.Message, ex);
+        }
+    }
+
+    public static string Write<T>(T payload) => JsonSerializer.Serialize(payload, Options);
+}

@@ -1,0 +1,247 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Quorvel.Engine.Platform;
+
+namespace Quorvel.Client.Service;
+
+public enum BodyEncoding
+{
+    Ascii,
+    Utf8,
+}
+
+/// <summary>
+/// The two call styles of the client over one HTTP client per run. Blocking JSON calls stall the frame until
+/// the answer or the time-out; form calls and plain GETs are tasks a step routine waits for. The session
+/// cookie lives in a container that a logout replaces.
+/// </summary>
+public sealed class ServiceClient : IDisposable
+{
+    public const int DefaultTimeoutMs = 100_000;
+
+    /// <summary>Longest answer read; a longer one fails the call rather than filling memory.</summary>
+    public const int MaxAnswerBytes = 32 * 1024 * 1024;
+
+    /// <summary>Longest answer text written to the log line; the rest is cut.</summary>
+    public const int MaxLoggedAnswer = 2000;
+
+    private static readonly Encoding Ascii = Encoding.ASCII;
+    private static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly HttpClient _http;
+    private readonly ILog _log;
+    private CookieContainer _cookies = new();
+
+    public ServiceClient(ILog log, HttpMessageHandler? handler = null)
+    {
+        _log = log;
+        _http = new HttpClient(handler ?? new SocketsHttpHandler
+        {
+            UseCookies = false,
+            AllowAutoRedirect = false,
+            AutomaticDecompression = DecompressionMethods.All,
+            ConnectTimeout = TimeSpan.FromSeconds(30),
+        })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxAnswerBytes,
+        };
+    }
+
+    /// <summary>Forgets the session cookies (logout).</summary>
+    public void ClearSession() => _cookies = new CookieContainer();
+
+    /// <summary>
+    /// A blocking JSON call: content type "application/json", the body in the caller's encoding, the answer read
+    /// to its end as UTF-8. Throws <see cref="CallFailedException"/> on any failure.
+    /// </summary>
+    /// <param name="passwordSetting">Name of the setting behind the address when the call carries a password.</param>
+    public string CallJson(
+        string address,
+        string body = "",
+        BodyEncoding encoding = BodyEncoding.Utf8,
+        int? timeoutMs = null,
+        string? passwordSetting = null,
+        string method = "POST",
+        bool http11NoExpectContinue = false)
+    {
+        var uri = Check(address, passwordSetting);
+        var bytes = (encoding == BodyEncoding.Ascii ? Ascii : Utf8).GetBytes(body ?? "");
+        using var request = new HttpRequestMessage(new HttpMethod(method), uri);
+        if (method != "GET" || bytes.Length > 0)
+        {
+            request.Content = new ByteArrayContent(bytes);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            request.Content.Headers.ContentLength = bytes.Length;
+        }
+
+        if (http11NoExpectContinue)
+        {
+            request.Version = HttpVersion.Version11;
+            request.VersionPolicy = HttpVersionPolicy.RequestVersionExact;
+            request.Headers.ExpectContinue = false;
+        }
+
+        AddCookies(request, uri);
+        _log.Write($"{method} {address}");
+        using var cts = new CancellationTokenSource(timeoutMs ?? DefaultTimeoutMs);
+        try
+        {
+            using var response = _http.Send(request, HttpCompletionOption.ResponseContentRead, cts.Token);
+            KeepCookies(response, uri);
+            var text = ReadText(response.Content.ReadAsStream(cts.Token));
+            LogAnswer(address, text);
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new CallFailedException($"{address} answered {(int)response.StatusCode}");
+            }
+
+            return text;
+        }
+        catch (OperationCanceledException ex)
+        {
+            throw Failed(address, $"no answer within {timeoutMs ?? DefaultTimeoutMs} ms", ex);
+        }
+        catch (HttpRequestException ex)
+        {
+            throw Failed(address, ex.Message, ex);
+        }
+        catch (IOException ex)
+        {
+            throw Failed(address, ex.Message, ex);
+        }
+    }
+
+    /// <summary>
+    /// A form call: the fields urlencoded in the caller's order (an empty body without fields). Completes with
+    /// the answer text, or with "" when nothing was received or the server answered an error status.
+    /// </summary>
+    public Task<string> PostForm(string address, IReadOnlyList<KeyValuePair<string, string>> fields, string? passwordSetting = null) =>
+        Receive(HttpMethod.Post, address, passwordSetting, request =>
+        {
+            request.Content = fields.Count == 0 ? new ByteArrayContent(Array.Empty<byte>()) : new FormUrlEncodedContent(fields);
+            if (fields.Count == 0)
+            {
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            }
+        });
+
+    /// <summary>A plain GET; completes with the answer text, or "" when nothing was received.</summary>
+    public Task<string> Get(string address) => Receive(HttpMethod.Get, address, null, _ => { });
+
+    public void Dispose() => _http.Dispose();
+
+    private async Task<string> Receive(HttpMethod method, string address, string? passwordSetting, Action<HttpRequestMessage> fill)
+    {
+        Uri uri;
+        try
+        {
+            uri = Check(address, passwordSetting);
+        }
+        catch (CallFailedException)
+        {
+            return "";
+        }
+
+        using var request = new HttpRequestMessage(method, uri);
+        fill(request);
+        AddCookies(request, uri);
+        _log.Write($"{request.Method} {address}");
+        try
+        {
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            KeepCookies(response, uri);
+            var text = ReadText(await response.Content.ReadAsStreamAsync().ConfigureAwait(false));
+            LogAnswer(address, text);
+            if (!response.IsSuccessStatusCode)
+            {
+                // An error status is a failed call: its body is no answer.
+                _log.Write($"{address} answered {(int)response.StatusCode}");
+                return "";
+            }
+
+            return text;
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or CallFailedException)
+        {
+            _log.Write($"{address} failed: {ex.Message}");
+            return "";
+        }
+    }
+
+    /// <summary>Parses the address; a call with a password goes only over HTTPS or to this machine.</summary>
+    private Uri Check(string address, string? passwordSetting)
+    {
+        if (!SystemUrlOpener.IsWebAddress(address, out var uri))
+        {
+            _log.Write($"refused: '{address}' is no http or https address");
+            throw new CallFailedException($"'{address}' is no http or https address");
+        }
+
+        if (passwordSetting != null && uri.Scheme != Uri.UriSchemeHttps && !IsLoopback(uri))
+        {
+            _log.Write($"refused to send a password to {uri.GetLeftPart(UriPartial.Path)}: set {passwordSetting} to an https address");
+            throw new CallFailedException($"{passwordSetting} is no https address");
+        }
+
+        return uri;
+    }
+
+    public static bool IsLoopback(Uri uri)
+    {
+        if (uri.IsLoopback)
+        {
+            return true;
+        }
+
+        return IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip);
+    }
+
+    private void AddCookies(HttpRequestMessage request, Uri uri)
+    {
+        var header = _cookies.GetCookieHeader(uri);
+        if (header.Length > 0)
+        {
+            request.Headers.TryAddWithoutValidation("Cookie", header);
+        }
+    }
+
+    private void KeepCookies(HttpResponseMessage response, Uri uri)
+    {
+        if (!response.Headers.TryGetValues("Set-Cookie", out var values))
+        {
+            return;
+        }
+
+        foreach (var v in values)
+        {
+            try
+            {
+                _cookies.SetCookies(uri, v);
+            }
+            catch (CookieException)
+            {
+                _log.Write($"ignored a malformed cookie from {uri.Host}");
+            }
+        }
+    }
+
+    private static string ReadText(Stream stream)
+    {
+        using var reader = new StreamReader(stream, Utf8, detectEncodingFromByteOrderMarks: false);
+        return reader.ReadToEnd();
+    }
+
+    private void LogAnswer(string address, string text)
+    {
+        var shown = text.Length > MaxLoggedAnswer ? text[..MaxLoggedAnswer] + $"… ({text.Length} characters)" : text;
+        _log.Write($"answer {address}: {shown}");
+    }
+
+    private CallFailedException Failed(string address, string why, Exception inner)
+    {
+        _log.Write($"{address} failed: {why}");
+        return new CallFailedException($"{address}: {why}", inner);
+    }
+}

@@ -1,0 +1,83 @@
+using Quorvel.Client.Service;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Platform;
+using Quorvel.Engine.Widgets;
+
+namespace Quorvel.Client.SignIn;
+
+/// <summary>The legacy login of the staff screens, through the intranet script; it leaves the sign-in state alone.</summary>
+public sealed class Login : Component
+{
+    public const string Refused = "Username or Password Incorrect! Please Try Again!";
+
+    /// <summary>The stored key of the user the legacy login signed in.</summary>
+    public const string UserKey = "userdomain";
+
+    public TextField? UserName;
+    public TextField? Password;
+    public Toggle? remember;
+    public Label? txtWarning;
+    public SceneObject? panelsp;
+    public string LoginURL = "";
+    public bool check;
+
+    private ISettingsStore? Store => Runtime.Services.Find<ISettingsStore>();
+
+    public override void OnCreate()
+    {
+        LoginURL = ClientSettings.Of(Runtime).ScriptBase + "LoginUser.php";
+    }
+
+    public override void OnOpen()
+    {
+        if (UserName != null)
+        {
+            UserName.Text = Store?.GetString("saveuser") ?? "";
+        }
+    }
+
+    public override void OnFrame()
+    {
+        if (!check)
+        {
+            return;
+        }
+
+        check = false;
+        if (remember is { IsOn: true } && UserName != null)
+        {
+            Store?.SetString("saveuser", UserName.Text);
+        }
+
+        StartRoutine(LoginRoutine());
+    }
+
+    public void btnLogin() => check = true;
+
+    /// <summary>The user the legacy login last signed in, or "".</summary>
+    public static string SignedInUser(Runtime runtime) => runtime.Services.Find<ISettingsStore>()?.GetString(UserKey) ?? "";
+
+    public void btnPanelsp() => panelsp?.SetActive(true);
+
+    public void btnClosePanelsp() => panelsp?.SetActive(false);
+
+    private IEnumerable<Wait> LoginRoutine()
+    {
+        var name = UserName?.Text ?? "";
+        var call = Runtime.Services.Get<ServiceClient>().PostForm(LoginURL, new[]
+        {
+            KeyValuePair.Create("usernamePost", name),
+            KeyValuePair.Create("passwordPost", Password?.Text ?? ""),
+        }, SettingKeys.ScriptBase);
+        yield return Wait.For(call);
+        if (call.Result == Answers.LoginSuccess)
+        {
+            Store?.SetString(UserKey, name);
+            Runtime.LoadScreen(ScreenNames.Manager);
+        }
+        else if (txtWarning != null)
+        {
+            txtWarning.Text = Refused;
+        }
+    }
+}

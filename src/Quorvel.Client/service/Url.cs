@@ -1,7 +1,0 @@
-namespace Quorvel.Client.service;
-
-/// <summary>Query values are always percent-encoded before they go into an address.</summary>
-public static class Url
-{
-    public static string Encode(string? value) => Uri.EscapeDataString(value ?? "");
-}
