@@ -1,8 +1,8 @@
 using Microsoft.AspNetCore.Http.Features;
 using Quorvel.Server.Accounts;
-using Quorvel.Server.Endpoints;
 using Quorvel.Server.Lists;
 using Quorvel.Server.Security;
+using Quorvel.Server.SignIn;
 using Quorvel.Server.Storage;
 using Quorvel.Server.Wire;
 
@@ -52,19 +52,14 @@ internal static class ServerApp
     {
         app.MapGet("/health", () => Answers.Raw("ok"));
         // The test web API is an intranet copy of the web API: the same calls under a second base.
-        foreach (var prefix in new[] { WebApiPrefix, TestWebApiPrefix })
-        {
-            var api = app.MapGroup(prefix);
-            SignInEndpoints.Map(api);
-            GameAccountEndpoints.Map(api);
-            ListEndpoints.Map(api);
-        }
-        var scripts = app.MapGroup(ScriptsPrefix);
-        FormLoginEndpoints.MapScripts(scripts);
-        ScriptListEndpoints.MapScripts(scripts);
-        var testServer = app.MapGroup(TestServerPrefix);
-        FormLoginEndpoints.MapTestServer(testServer);
-        ScriptListEndpoints.MapTestServer(testServer);
+        new Bases(
+                app.MapGroup(WebApiPrefix).RequireSessionUnlessAnonymous(),
+                app.MapGroup(TestWebApiPrefix).RequireSessionUnlessAnonymous(),
+                app.MapGroup(ScriptsPrefix).RequireSessionUnlessAnonymous(),
+                app.MapGroup(TestServerPrefix).RequireSessionUnlessAnonymous())
+            .MapSignIn()
+            .MapGameAccounts()
+            .MapLists();
     }
 
     private static void PrepareDatabase(WebApplication app, ServerSettings settings)

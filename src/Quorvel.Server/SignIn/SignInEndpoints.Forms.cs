@@ -3,18 +3,19 @@ using Quorvel.Server.Hosting;
 using Quorvel.Server.Security;
 using Quorvel.Server.Wire;
 
-namespace Quorvel.Server.Endpoints;
+namespace Quorvel.Server.SignIn;
 
 /// <summary>The two logins posted as forms: the legacy intranet script and the outside test server.</summary>
-internal static class FormLoginEndpoints
+internal static partial class SignInEndpoints
 {
     private static readonly string[] LoginFields = ["usernamePost", "passwordPost"];
 
-    public static void MapScripts(RouteGroupBuilder scripts) =>
-        scripts.MapPost("LoginUser.php", LegacyLogin);
-
-    public static void MapTestServer(RouteGroupBuilder testServer) =>
-        testServer.MapPost("LoginUser.php", TestLogin);
+    private static Bases MapFormLogins(this Bases bases)
+    {
+        bases.Scripts.MapPost("LoginUser.php", LegacyLogin);
+        bases.TestServer.MapPost("LoginUser.php", TestLogin);
+        return bases;
+    }
 
     private static async Task<IResult> LegacyLogin(HttpContext ctx, DomainAccounts accounts, Sessions sessions)
     {

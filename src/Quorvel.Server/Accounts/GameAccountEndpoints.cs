@@ -1,7 +1,7 @@
-using Quorvel.Server.Accounts;
+using Quorvel.Server.Hosting;
 using Quorvel.Server.Wire;
 
-namespace Quorvel.Server.Endpoints;
+namespace Quorvel.Server.Accounts;
 
 /// <summary>The mini-game's account service: login "1", sign-up and confirmation as numbers.</summary>
 internal static class GameAccountEndpoints
@@ -9,7 +9,9 @@ internal static class GameAccountEndpoints
     private static readonly string[] AllFields =
         ["UserName", "Password", "UserNameSignUp", "PasswordSignUp", "MailSignUp", "ConfirmSignUp"];
 
-    public static void Map(RouteGroupBuilder api)
+    public static Bases MapGameAccounts(this Bases bases) => bases.OnWebApis(MapWebApi);
+
+    private static void MapWebApi(RouteGroupBuilder api)
     {
         api.MapPost("LoginPomblet", Login);
         api.MapPost("InsertPomblet", SignUp);

@@ -4,18 +4,21 @@ using Quorvel.Server.Hosting;
 using Quorvel.Server.Security;
 using Quorvel.Server.Wire;
 
-namespace Quorvel.Server.Endpoints;
+namespace Quorvel.Server.SignIn;
 
 /// <summary>The web API calls of the login: domain check, version check, role lookup.</summary>
-internal static class SignInEndpoints
+internal static partial class SignInEndpoints
 {
     internal sealed record RoleRecord([property: JsonPropertyName("roleid")] string RoleId);
 
-    public static void Map(RouteGroupBuilder api)
+    public static Bases MapSignIn(this Bases bases) => bases.OnWebApis(MapWebApi).MapFormLogins();
+
+    private static void MapWebApi(RouteGroupBuilder api)
     {
         api.MapPost("CheckUserDomain/User", CheckUserDomain);
         api.MapPost("CheckVersionQuorvel", CheckVersion);
-        api.MapPost("PostLoginUsers", PostLoginUsers).RequireSession();
+        api.MapPost("PostLoginUsers", PostLoginUsers);
+        api.MapPost("Logout", Logout);
     }
 
     private static readonly string[] UserDomainOptional = ["UserNameSignUp", "PasswordSignUp", "MailSignUp", "ConfirmSignUp"];
@@ -41,6 +44,13 @@ internal static class SignInEndpoints
             .Field("Link:", settings.UpdateLink ?? "")
             .EndRecord();
         return Answers.JsonString(record.ToString());
+    }
+
+    // Anonymous and always "true": a client whose session already ended can still call it.
+    private static IResult Logout(HttpContext ctx, Sessions sessions)
+    {
+        sessions.End(ctx);
+        return Answers.Raw("true");
     }
 
     // "&findPos=''" follows the user in the query; it carries nothing.

@@ -1,24 +1,21 @@
 using Quorvel.Server.Hosting;
-using Quorvel.Server.Lists;
 using Quorvel.Server.Security;
 using Quorvel.Server.Wire;
 
-namespace Quorvel.Server.Endpoints;
+namespace Quorvel.Server.Lists;
 
 /// <summary>The list scripts of the intranet and of the outside test server; all answer raw record lists.</summary>
-internal static class ScriptListEndpoints
+internal static partial class ListEndpoints
 {
-    public static void MapScripts(RouteGroupBuilder scripts)
+    private static Bases MapScriptLists(this Bases bases)
     {
-        scripts.MapPost("GetDataItemResignUs.php", RequestsOfUser).RequireSession();
-        scripts.MapPost("SeachUsViewReport.php", UserReportSearch).RequireSession();
-        scripts.MapPost("SeachUser.php", DirectorySearch).RequireSession();
-    }
-
-    public static void MapTestServer(RouteGroupBuilder testServer)
-    {
-        testServer.MapGet("GetDataItem.php", WholeDirectory).RequireSession();
-        testServer.MapPost("GetUserDomainCCA.php", TestAccountStaff).RequireSession();
+        var scripts = bases.Scripts;
+        scripts.MapPost("GetDataItemResignUs.php", RequestsOfUser);
+        scripts.MapPost("SeachUsViewReport.php", UserReportSearch);
+        scripts.MapPost("SeachUser.php", DirectorySearch);
+        bases.TestServer.MapGet("GetDataItem.php", WholeDirectory);
+        bases.TestServer.MapPost("GetUserDomainCCA.php", TestAccountStaff);
+        return bases;
     }
 
     // No emptiness word on this screen: nothing is the empty text.

@@ -1,32 +1,34 @@
-using Quorvel.Server.Lists;
+using Quorvel.Server.Hosting;
 using Quorvel.Server.Security;
 using Quorvel.Server.Wire;
 
-namespace Quorvel.Server.Endpoints;
+namespace Quorvel.Server.Lists;
 
 /// <summary>
 /// The web API calls of the list screens. Each answers in the form its screen reads: a JSON string where the client
 /// unwraps, the raw record list where it does not, and "ko" where that is the screen's word for nothing found.
 /// Most come as a form call and then a blocking call to the same address; both are reads and get the same answer.
 /// </summary>
-internal static class ListEndpoints
+internal static partial class ListEndpoints
 {
     private const string Nothing = "ko";
     private static readonly string[] SearchItem = ["UserName", "UserDomain", "Department"];
     private static readonly string[] SearchApp = ["UserName", "UserDomain"];
 
-    public static void Map(RouteGroupBuilder api)
+    public static Bases MapLists(this Bases bases) => bases.OnWebApis(MapWebApi).MapScriptLists();
+
+    private static void MapWebApi(RouteGroupBuilder api)
     {
-        api.MapPost("GetUserDomainCCA", StaffForRequestEntry).RequireSession();
-        api.MapPost("SeachUserDomainCCA", ScopedStaffSearch).RequireSession();
-        api.MapPost("SeachUserByAdminSystem", StaffSearchForAll).RequireSession();
-        api.MapPost("HRApproved", (HttpContext ctx, RequestLists lists) => Inbox(ctx, lists.ManagerInbox)).RequireSession();
-        api.MapPost("HR2Approved", (HttpContext ctx, RequestLists lists) => Inbox(ctx, lists.SecondLevelInbox)).RequireSession();
-        api.MapPost("SeachHRApproved", (HttpContext ctx, RequestLists lists) => ApprovedSearch(ctx, lists.ManagerApproved)).RequireSession();
-        api.MapPost("SeachHR2Approved", (HttpContext ctx, RequestLists lists) => ApprovedSearch(ctx, lists.SecondLevelApproved)).RequireSession();
-        api.MapPost("ADSeachMappingCCA", CodesOfUser).RequireSession();
-        api.MapPost("SeachGroupCode", GroupCodeSearch).RequireSession();
-        api.MapPost("ADSeachUserDomainMappingCCA", DomainUserSearch).RequireSession();
+        api.MapPost("GetUserDomainCCA", StaffForRequestEntry);
+        api.MapPost("SeachUserDomainCCA", ScopedStaffSearch);
+        api.MapPost("SeachUserByAdminSystem", StaffSearchForAll);
+        api.MapPost("HRApproved", (HttpContext ctx, RequestLists lists) => Inbox(ctx, lists.ManagerInbox));
+        api.MapPost("HR2Approved", (HttpContext ctx, RequestLists lists) => Inbox(ctx, lists.SecondLevelInbox));
+        api.MapPost("SeachHRApproved", (HttpContext ctx, RequestLists lists) => ApprovedSearch(ctx, lists.ManagerApproved));
+        api.MapPost("SeachHR2Approved", (HttpContext ctx, RequestLists lists) => ApprovedSearch(ctx, lists.SecondLevelApproved));
+        api.MapPost("ADSeachMappingCCA", CodesOfUser);
+        api.MapPost("SeachGroupCode", GroupCodeSearch);
+        api.MapPost("ADSeachUserDomainMappingCCA", DomainUserSearch);
     }
 
     // Unwrapped by the client; no emptiness word, so nothing is the empty JSON string.
