@@ -28,7 +28,7 @@ public abstract class ListScreen : Component
     public string? checktemp;
     public string? temp;
     public bool check;
-    public AdLogin? adlogin;
+    public AdLogin adlogin = null!;
 
     private int _fetches;
 
@@ -36,6 +36,9 @@ public abstract class ListScreen : Component
     protected abstract ListFetch Request();
 
     protected abstract RowLayout Layout { get; }
+
+    /// <summary>The layout, for the check that every path of it names a label of the row template.</summary>
+    internal RowLayout RowsLayout => Layout;
 
     /// <summary>The values of the layout's labels, in layout order.</summary>
     protected abstract Value[] RowValues { get; }
@@ -63,9 +66,9 @@ public abstract class ListScreen : Component
     protected ServiceClient Service => Runtime.Services.Get<ServiceClient>();
 
     /// <summary>The signed-in user name, "" when nobody is signed in.</summary>
-    protected string User => adlogin?.user ?? "";
+    protected string User => adlogin.user;
 
-    protected string Role => adlogin?.role ?? "";
+    protected string Role => adlogin.role;
 
     protected bool IsTestAccount => Settings.IsTestAccount(User);
 
@@ -73,7 +76,7 @@ public abstract class ListScreen : Component
 
     public override void OnOpen()
     {
-        adlogin = SignInState.Find(Runtime);
+        adlogin = SignInState.Get(Runtime);
         Opened();
         if (LoadsWhenOpened)
         {

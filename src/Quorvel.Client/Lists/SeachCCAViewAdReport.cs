@@ -10,8 +10,8 @@ public sealed class SeachCCAViewAdReport : ListScreen
 {
     public string SeachHRApproved = "";
     public string SeachHR2Approved = "";
-    public Label? userdomain;
-    public SceneObject? panelLogout;
+    public Label userdomain = null!;
+    public SceneObject panelLogout = null!;
 
     protected override RowLayout Layout => RowLayout.Request;
 
@@ -53,15 +53,11 @@ public sealed class SeachCCAViewAdReport : ListScreen
 
     public void btnOpenPanelLogOut()
     {
-        if (userdomain != null)
-        {
-            userdomain.Text = User;
-        }
-
-        panelLogout?.SetActive(true);
+        userdomain.Text = User;
+        panelLogout.SetActive(true);
     }
 
-    public void btnClosePanelLogOut() => panelLogout?.SetActive(false);
+    public void btnClosePanelLogOut() => panelLogout.SetActive(false);
 
     public void btnLogOut() => SignInState.Logout(Runtime);
 }

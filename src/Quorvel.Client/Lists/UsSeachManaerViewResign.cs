@@ -7,7 +7,7 @@ namespace Quorvel.Client.Lists;
 public sealed class UsSeachManaerViewResign : ListScreen
 {
     public string SeachUserURL = "";
-    public SceneObject? panelOut;
+    public SceneObject panelOut = null!;
 
     protected override RowLayout Layout { get; } = RowLayout.Request.First(10);
 
@@ -36,9 +36,9 @@ public sealed class UsSeachManaerViewResign : ListScreen
 
     public void btnAdManagerViewResign() => Runtime.LoadScreen(ScreenNames.UsManagerViewResign);
 
-    public void btnPanelOut() => panelOut?.SetActive(true);
+    public void btnPanelOut() => panelOut.SetActive(true);
 
-    public void btnClosePanelOut() => panelOut?.SetActive(false);
+    public void btnClosePanelOut() => panelOut.SetActive(false);
 
     /// <summary>Leaves for the legacy login; the sign-in state stays.</summary>
     public void btnLogOut() => Runtime.LoadScreen(ScreenNames.Login);
