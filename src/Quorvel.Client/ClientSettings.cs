@@ -22,8 +22,8 @@ public sealed class ClientSettings
     /// <summary>Built-in defaults only (tests and tools).</summary>
     public static ClientSettings Defaults { get; } = new(new Dictionary<string, string>());
 
-    /// <summary>The settings the run was given, or the built-in defaults when it was given none.</summary>
-    public static ClientSettings Of(Engine.Core.Runtime runtime) => runtime.Services.Find<ClientSettings>() ?? Defaults;
+    /// <summary>The settings the run was given; a run assembled without them fails loudly.</summary>
+    public static ClientSettings Of(Engine.Core.Runtime runtime) => runtime.Services.Get<ClientSettings>();
 
     public string this[string key] => _values.TryGetValue(key, out var v) ? v : throw new KeyNotFoundException($"No setting '{key}'");
 
@@ -48,6 +48,9 @@ public sealed class ClientSettings
     public string FanPageLink => this[SettingKeys.FanPageLink];
 
     public string RelaunchFallbackUrl => this[SettingKeys.RelaunchFallbackUrl];
+
+    /// <summary>Whether the app runs the reference server inside itself (the demo).</summary>
+    public bool IsEmbeddedServer => bool.TryParse(this[SettingKeys.ServerEmbedded], out var on) && on;
 
     /// <summary>Whether the user name is the test account, whose calls go to the test server.</summary>
     public bool IsTestAccount(string? user) => !string.IsNullOrEmpty(user) && user == TestAccount;

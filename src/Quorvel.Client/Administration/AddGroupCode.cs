@@ -10,9 +10,9 @@ public sealed class AddGroupCode : ListScreen
 {
     public const int MinimumLength = 4;
 
-    public TextField? GroupCodeSeach;
+    public TextField GroupCodeSeach = null!;
     public string SeachGroupCodeURL = "";
-    public Admin? admin;
+    public Admin admin = null!;
 
     protected override RowLayout Layout => RowLayout.Mapping;
 
@@ -22,22 +22,22 @@ public sealed class AddGroupCode : ListScreen
 
     public override void OnCreate() => SeachGroupCodeURL = Settings.WebApiBase + "SeachGroupCode?findPost=";
 
-    protected override void Opened() => admin ??= Runtime.Find("Manager")?.Get<Admin>();
+    protected override void Opened() => admin = Partners.OnManager<Admin>(Runtime);
 
     public override void UpdateItems()
     {
-        if ((GroupCodeSeach?.Text.Length ?? 0) >= MinimumLength)
+        if (GroupCodeSeach.Text.Length >= MinimumLength)
         {
             base.UpdateItems();
         }
     }
 
-    protected override ListFetch Request()
+    protected override Fetch Request()
     {
-        var text = GroupCodeSeach?.Text ?? "";
-        return new ListFetch(CallStyle.Form, SeachGroupCodeURL + Url.Encode(text))
+        var text = GroupCodeSeach.Text;
+        return new Fetch(CallStyle.Form, SeachGroupCodeURL + Url.Encode(text))
         {
-            Fields = new[] { ListFetch.Field("userdoaminPost", admin?.UserDomain2?.Text ?? ""), ListFetch.Field("groupcodePost", text) },
+            Fields = new[] { Fetch.Field("userdoaminPost", admin.UserDomain2.Text), Fetch.Field("groupcodePost", text) },
         };
     }
 }

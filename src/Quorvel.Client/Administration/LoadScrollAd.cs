@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvel.Client.Lists;
+using Quorvel.Client.Service;
 using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Client.Administration;
@@ -12,7 +13,7 @@ public class LoadScrollAd : ListScreen
 {
     public const int PageSize = 25;
 
-    public Label? txtCountItems;
+    public Label txtCountItems = null!;
     public string GetDataItemURL = "";
 
     protected override RowLayout Layout => RowLayout.Directory;
@@ -25,14 +26,14 @@ public class LoadScrollAd : ListScreen
 
     public override void OnCreate() => GetDataItemURL = Settings.TestServerBase + "GetDataItem.php";
 
-    protected override ListFetch Request() => new(CallStyle.Get, GetDataItemURL);
+    protected override Fetch Request() => new(CallStyle.Get, GetDataItemURL);
 
     /// <summary>The records from the offset to offset+24 that exist; row k shows the number offset+k+1.</summary>
     protected override ExampleItemModel[] BuildModels(int n)
     {
-        if (!int.TryParse(txtCountItems?.Text ?? "0", NumberStyles.None, CultureInfo.InvariantCulture, out var offset))
+        if (!int.TryParse(txtCountItems.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var offset))
         {
-            throw new FormatException($"count text '{txtCountItems?.Text}' is no whole number");
+            throw new FormatException($"count text '{txtCountItems.Text}' is no whole number");
         }
 
         return PageModels(n, offset);

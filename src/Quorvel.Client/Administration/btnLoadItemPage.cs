@@ -14,11 +14,6 @@ public sealed class btnLoadItemPage : LoadScrollAd
     /// <summary>Moves the offset on by one page and fetches it.</summary>
     public void LoadItemPage()
     {
-        if (txtCountItems == null)
-        {
-            return;
-        }
-
         var offset = int.TryParse(txtCountItems.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var o) ? o : 0;
         txtCountItems.Text = (offset + PageSize).ToString(CultureInfo.InvariantCulture);
         UpdateItems();

@@ -28,14 +28,17 @@ public abstract class ListScreen : Component
     public string? checktemp;
     public string? temp;
     public bool check;
-    public AdLogin? adlogin;
+    public AdLogin adlogin = null!;
 
     private int _fetches;
 
     /// <summary>The member's fetch, composed from the current user and filter text.</summary>
-    protected abstract ListFetch Request();
+    protected abstract Fetch Request();
 
     protected abstract RowLayout Layout { get; }
+
+    /// <summary>The layout, for the check that every path of it names a label of the row template.</summary>
+    internal RowLayout RowsLayout => Layout;
 
     /// <summary>The values of the layout's labels, in layout order.</summary>
     protected abstract Value[] RowValues { get; }
@@ -63,9 +66,9 @@ public abstract class ListScreen : Component
     protected ServiceClient Service => Runtime.Services.Get<ServiceClient>();
 
     /// <summary>The signed-in user name, "" when nobody is signed in.</summary>
-    protected string User => adlogin?.user ?? "";
+    protected string User => adlogin.user;
 
-    protected string Role => adlogin?.role ?? "";
+    protected string Role => adlogin.role;
 
     protected bool IsTestAccount => Settings.IsTestAccount(User);
 
@@ -73,7 +76,7 @@ public abstract class ListScreen : Component
 
     public override void OnOpen()
     {
-        adlogin = SignInState.Find(Runtime);
+        adlogin = SignInState.Get(Runtime);
         Opened();
         if (LoadsWhenOpened)
         {
@@ -140,30 +143,8 @@ public abstract class ListScreen : Component
     public IEnumerable<Wait> FetchItemModelsFromServer(int count, Action<ExampleItemModel[]> onDone)
     {
         var serial = ++_fetches;
-        var request = Request();
-        string answer;
-        switch (request.Style)
-        {
-            case CallStyle.Json:
-                answer = CallJson(request);
-                break;
-            case CallStyle.Get:
-                {
-                    var call = Service.Get(request.Url);
-                    yield return Wait.For(call);
-                    answer = call.Result;
-                    break;
-                }
-
-            default:
-                {
-                    var call = Service.PostForm(request.Url, request.Fields);
-                    yield return Wait.For(call);
-                    answer = request.Style == CallStyle.FormThenJson ? CallJson(request) : call.Result;
-                    break;
-                }
-        }
-
+        var call = Calls.Run(Service, Request());
+        yield return Wait.ForRoutine(call);
         if (serial != _fetches)
         {
             // A newer fetch of this list started meanwhile: its answer, not this older one, fits what is asked now.
@@ -171,12 +152,7 @@ public abstract class ListScreen : Component
             yield break;
         }
 
-        if (request.Unwrap)
-        {
-            answer = Answers.Unwrap(answer);
-        }
-
-        var n = ReadAnswer(answer);
+        var n = ReadAnswer(call.Answer);
         if (n < 0)
         {
             yield break;
@@ -355,9 +331,6 @@ public abstract class ListScreen : Component
     }
 
     public void btnClosePanelXacNhan() => PanelXacNhan?.SetActive(false);
-
-    private string CallJson(ListFetch request) =>
-        Service.CallJson(request.JsonUrl ?? request.Url, request.JsonBody, request.Encoding, request.TimeoutMs, http11NoExpectContinue: request.Http11NoExpectContinue);
 
     private bool IsEmpty(string answer, int n) => Emptiness switch
     {

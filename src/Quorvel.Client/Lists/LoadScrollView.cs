@@ -8,10 +8,10 @@ public sealed class LoadScrollView : ListScreen
 {
     public const string All = "All";
 
-    public Label? txtUserdomain;
-    public Dropdown? Department;
-    public Dropdown? CCA_Code;
-    public Label? Test;
+    public Label txtUserdomain = null!;
+    public Dropdown Department = null!;
+    public Dropdown CCA_Code = null!;
+    public Label Test = null!;
     public List<string> tmpdepartment = new();
     public string GetCCADomainURL = "";
     public string GetCCADomainURLtest = "";
@@ -30,19 +30,16 @@ public sealed class LoadScrollView : ListScreen
 
     protected override void Opened()
     {
-        if (txtUserdomain != null)
-        {
-            txtUserdomain.Text = User;
-        }
+        txtUserdomain.Text = User;
     }
 
-    protected override ListFetch Request()
+    protected override Fetch Request()
     {
-        var user = txtUserdomain?.Text ?? "";
-        var fields = new[] { ListFetch.Field("usernamePost", user) };
+        var user = txtUserdomain.Text;
+        var fields = new[] { Fetch.Field("usernamePost", user) };
         return IsTestAccount
-            ? new ListFetch(CallStyle.Form, GetCCADomainURLtest) { Fields = fields }
-            : new ListFetch(CallStyle.FormThenJson, GetCCADomainURL + Url.Encode(user)) { Fields = fields, Unwrap = true };
+            ? new Fetch(CallStyle.Form, GetCCADomainURLtest) { Fields = fields }
+            : new Fetch(CallStyle.FormThenJson, GetCCADomainURL + Url.Encode(user)) { Fields = fields, Unwrap = true };
     }
 
     protected override void ModelsBuilt(ExampleItemModel[] models)
@@ -54,7 +51,7 @@ public sealed class LoadScrollView : ListScreen
         }
 
         DepartmentList.RemoveDuplicates(tmpdepartment);
-        Department?.SetOptions(tmpdepartment);
+        Department.SetOptions(tmpdepartment);
     }
 
     public void btnNext()

@@ -10,8 +10,8 @@ public sealed class SeachCCAViewAdReport : ListScreen
 {
     public string SeachHRApproved = "";
     public string SeachHR2Approved = "";
-    public Label? userdomain;
-    public SceneObject? panelLogout;
+    public Label userdomain = null!;
+    public SceneObject panelLogout = null!;
 
     protected override RowLayout Layout => RowLayout.Request;
 
@@ -36,10 +36,10 @@ public sealed class SeachCCAViewAdReport : ListScreen
         SeachHR2Approved = Settings.WebApiBase + "SeachHR2Approved?findPost=";
     }
 
-    protected override ListFetch Request()
+    protected override Fetch Request()
     {
         var path = Role == "3" ? SeachHRApproved : SeachHR2Approved;
-        return new ListFetch(CallStyle.FormThenJson, path + Url.Encode(User) + "&findPos=" + Url.Encode(FilterText))
+        return new Fetch(CallStyle.FormThenJson, path + Url.Encode(User) + "&findPos=" + Url.Encode(FilterText))
         {
             JsonUrl = path,
             JsonBody = JsonHelper.Write(new SeachUserApp { UserName = FilterText, UserDomain = User }),
@@ -53,15 +53,11 @@ public sealed class SeachCCAViewAdReport : ListScreen
 
     public void btnOpenPanelLogOut()
     {
-        if (userdomain != null)
-        {
-            userdomain.Text = User;
-        }
-
-        panelLogout?.SetActive(true);
+        userdomain.Text = User;
+        panelLogout.SetActive(true);
     }
 
-    public void btnClosePanelLogOut() => panelLogout?.SetActive(false);
+    public void btnClosePanelLogOut() => panelLogout.SetActive(false);
 
     public void btnLogOut() => SignInState.Logout(Runtime);
 }

@@ -7,10 +7,10 @@ namespace Quorvel.Client.Lists;
 /// <summary>The staff search of the request entry screen, by code or department; it blocks until the answer.</summary>
 public sealed class SeachUser : ListScreen
 {
-    public Label? txtUserDomainCCA;
+    public Label txtUserDomainCCA = null!;
     public string SeachUserURL = "";
     public string SeachUserByAdminSystemURL = "";
-    public LoadScrollView? LoadScrollViewManager;
+    public LoadScrollView LoadScrollViewManager = null!;
 
     protected override RowLayout Layout => RowLayout.User;
 
@@ -26,20 +26,16 @@ public sealed class SeachUser : ListScreen
 
     protected override void Opened()
     {
-        if (txtUserDomainCCA != null)
-        {
-            txtUserDomainCCA.Text = User;
-        }
-
-        LoadScrollViewManager ??= Runtime.Find("Manager")?.Get<LoadScrollView>();
+        txtUserDomainCCA.Text = User;
+        LoadScrollViewManager = Partners.OnManager<LoadScrollView>(Runtime);
     }
 
-    protected override ListFetch Request()
+    protected override Fetch Request()
     {
         var system = Role == "1";
-        var department = LoadScrollViewManager?.Department is { Value: not 0 } d ? d.CaptionText : "";
+        var department = LoadScrollViewManager.Department.Value != 0 ? LoadScrollViewManager.Department.CaptionText : "";
         var body = JsonHelper.Write(new SeachUseritem { UserName = FilterText, UserDomain = system ? "" : User, Department = department });
-        return new ListFetch(CallStyle.Json, system ? SeachUserByAdminSystemURL : SeachUserURL)
+        return new Fetch(CallStyle.Json, system ? SeachUserByAdminSystemURL : SeachUserURL)
         {
             JsonBody = body,
             TimeoutMs = system ? 5000 : 30000,
@@ -50,9 +46,9 @@ public sealed class SeachUser : ListScreen
     /// <summary>Searches by the code shown in the code drop-down.</summary>
     public void SeachUserDomainCCA_CCA_Code()
     {
-        if (UserName != null && LoadScrollViewManager?.CCA_Code is { } codes)
+        if (UserName != null)
         {
-            UserName.Text = codes.CaptionText;
+            UserName.Text = LoadScrollViewManager.CCA_Code.CaptionText;
         }
 
         UpdateItems();
@@ -61,7 +57,7 @@ public sealed class SeachUser : ListScreen
     /// <summary>Searches by the chosen department; "All" reloads the whole staff list instead.</summary>
     public void SeachUserDepartment()
     {
-        if (LoadScrollViewManager?.Department?.CaptionText == LoadScrollView.All)
+        if (LoadScrollViewManager.Department.CaptionText == LoadScrollView.All)
         {
             LoadScrollViewManager.UpdateItems();
         }

@@ -1,3 +1,4 @@
+using Quorvel.Client.Service;
 using Quorvel.Client.SignIn;
 using Quorvel.Engine.Core;
 
@@ -7,7 +8,7 @@ namespace Quorvel.Client.Lists;
 public sealed class UsSeachManaerViewResign : ListScreen
 {
     public string SeachUserURL = "";
-    public SceneObject? panelOut;
+    public SceneObject panelOut = null!;
 
     protected override RowLayout Layout { get; } = RowLayout.Request.First(10);
 
@@ -23,12 +24,12 @@ public sealed class UsSeachManaerViewResign : ListScreen
 
     public override void OnCreate() => SeachUserURL = Settings.ScriptBase + "SeachUsViewReport.php";
 
-    protected override ListFetch Request() => new(CallStyle.Form, SeachUserURL)
+    protected override Fetch Request() => new(CallStyle.Form, SeachUserURL)
     {
         Fields = new[]
         {
-            ListFetch.Field("userdomainPost", Login.SignedInUser(Runtime)),
-            ListFetch.Field("usernamePost", FilterText),
+            Fetch.Field("userdomainPost", Login.SignedInUser(Runtime)),
+            Fetch.Field("usernamePost", FilterText),
         },
     };
 
@@ -36,9 +37,9 @@ public sealed class UsSeachManaerViewResign : ListScreen
 
     public void btnAdManagerViewResign() => Runtime.LoadScreen(ScreenNames.UsManagerViewResign);
 
-    public void btnPanelOut() => panelOut?.SetActive(true);
+    public void btnPanelOut() => panelOut.SetActive(true);
 
-    public void btnClosePanelOut() => panelOut?.SetActive(false);
+    public void btnClosePanelOut() => panelOut.SetActive(false);
 
     /// <summary>Leaves for the legacy login; the sign-in state stays.</summary>
     public void btnLogOut() => Runtime.LoadScreen(ScreenNames.Login);

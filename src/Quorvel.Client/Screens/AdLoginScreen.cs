@@ -52,7 +52,7 @@ public sealed class AdLoginScreen : ScreenDefinition
 
         BuildUpdatePanel(canvas, login, t);
         BuildHelpPanel(canvas, login, t);
-        BuildSignUpPanel(canvas, login, t);
+        BuildSignUpPanel(canvas, login, t, ClientSettings.Of(runtime));
         BuildConfirmPanel(canvas, login, t);
     }
 
@@ -64,9 +64,13 @@ public sealed class AdLoginScreen : ScreenDefinition
 
     private static void BuildUpdatePanel(SceneObject canvas, AdLogin login, Theme t)
     {
-        var panel = ScreenKit.ModalCard(canvas, "PanelUpdate", new RectF(30, 270, 420, 290), "Update required");
-        Ui.Label(panel, "Message", new RectF(24, 64, 372, 110), "A newer version of Quorvel is available.\nPlease update the app to continue.", t.TextNormal, t.Text);
-        Ui.Button(panel, "btnOpenUpdateVersion", new RectF(24, 206, 372, 52), "Update now", login.btnOpenUpdateVersion);
+        var panel = ScreenKit.ModalCard(canvas, "PanelUpdate", new RectF(30, 250, 420, 330), "Update required");
+        login.txtUpdate = Ui.Label(panel, "txtUpdate", new RectF(24, 64, 372, 150), AdLogin.UpdateMessage, t.TextNormal - 1, t.Text);
+        login.txtUpdate.MiddleAligned = false;
+
+        // The login goes no further on an old version: the panel leads to the update or out of the app.
+        Ui.Button(panel, "btnOpenUpdateVersion", new RectF(24, 246, 240, 52), "Update now", login.btnOpenUpdateVersion);
+        Ui.Button(panel, "btnLogOut", new RectF(276, 246, 120, 52), "Exit", login.btnLogOut, ButtonStyle.Secondary);
         login.PanelUpdate = panel;
     }
 
@@ -81,7 +85,7 @@ public sealed class AdLoginScreen : ScreenDefinition
         login.panelsp = panel;
     }
 
-    private static void BuildSignUpPanel(SceneObject canvas, AdLogin login, Theme t)
+    private static void BuildSignUpPanel(SceneObject canvas, AdLogin login, Theme t, ClientSettings settings)
     {
         var panel = ScreenKit.ModalCard(canvas, "PanelSignUp", new RectF(30, 140, 420, 560), "Create game account");
         ScreenKit.IconButton(panel, "ClosePanelSignUp", new RectF(364, 12, 44, 44), Icons.Close, login.ClosePanelSignUp);
@@ -94,9 +98,15 @@ public sealed class AdLoginScreen : ScreenDefinition
         login.MailSignUp = Ui.Field(panel, "MailSignUp", new RectF(24, 258, 372, 50), "name@mail");
         login.txtSignUpWarning = Ui.Label(panel, "txtSignUpWarning", new RectF(24, 318, 372, 60), "", t.TextSmall, t.Warning, TextAlign.Center);
         Ui.Button(panel, "btnSignUp", new RectF(24, 392, 372, 52), "Sign up", login.btnSignUp);
-        Ui.Label(panel, "Note", new RectF(24, 456, 372, 80), "A security code is sent to your mail to confirm the account.", t.TextSmall, t.TextMuted, TextAlign.Center);
+        Ui.Label(panel, "Note", new RectF(24, 456, 372, 84), SignUpNote(settings), t.TextSmall, t.TextMuted, TextAlign.Center);
         login.PanelSignUp = panel;
     }
+
+    public const string DemoOutboxNote = "Demo server: no mail is sent. The code is in server/quorvel.log in the app's data folder.";
+
+    /// <summary>The embedded demo sends no mail: the note says where its security codes go instead.</summary>
+    internal static string SignUpNote(ClientSettings settings) =>
+        settings.IsEmbeddedServer ? DemoOutboxNote : "A security code is sent to your mail to confirm the account.";
 
     private static void BuildConfirmPanel(SceneObject canvas, AdLogin login, Theme t)
     {

@@ -22,8 +22,8 @@ public sealed class AdSelectScreen : ScreenDefinition
         ScreenKit.IconButton(bar, "btnLock", new RectF(ScreenKit.Width - 108, 14, 48, 48), Icons.Lock, locker.Lock, Color.White);
         ScreenKit.IconButton(bar, "btnLogOut", new RectF(ScreenKit.Width - 56, 14, 48, 48), Icons.Power, menu.btnLogOut, Color.White);
 
-        var user = SignInState.Find(runtime);
-        Ui.Label(canvas, "txtHello", new RectF(24, ScreenKit.Top + 92, 432, 28), "Signed in as " + (user?.user ?? ""), t.TextNormal, t.Text).Overflow = TextOverflow.Ellipsis;
+        var user = SignInState.Get(runtime);
+        Ui.Label(canvas, "txtHello", new RectF(24, ScreenKit.Top + 92, 432, 28), "Signed in as " + user.user, t.TextNormal, t.Text).Overflow = TextOverflow.Ellipsis;
         Ui.Label(canvas, "txtHint", new RectF(24, ScreenKit.Top + 120, 432, 24), "Choose what you want to do", t.TextSmall, t.TextMuted);
 
         var stack = Ui.Node(canvas, "Menu", new RectF(24, ScreenKit.Top + 160, 432, 520));

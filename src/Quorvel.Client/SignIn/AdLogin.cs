@@ -9,17 +9,13 @@ namespace Quorvel.Client.SignIn;
 
 /// <summary>
 /// The login screen's controller and, on the surviving object "ManagerAD", the sign-in state of the run.
-/// Other screens read only <see cref="user"/> and <see cref="role"/>.
+/// Other screens read only <see cref="user"/> and <see cref="role"/>. The game accounts are in AdLogin.GameAccounts.cs.
 /// </summary>
-public sealed class AdLogin : Component
+public sealed partial class AdLogin : Component
 {
     public const string ObjectName = "ManagerAD";
     public const string NotNull = "Not Null!\n Please check again!";
-    public const string GameLoginRefused = "Username or Password incorrect!\n Please check again!";
-    public const string SignUpEmpty = "Not Null! Please check again!";
-    public const string SignUpLength = "Username and Password must be 6-50 characters!";
-    public const string SignUpRefused = "Failed! Username, Mail is invalid or already taken!";
-    public const string CodeRefused = "Incorrect security code!\n Please check again!";
+    public const string NoBrowser = "No browser could be opened. Open this address yourself:\n";
 
     // Sign-in state.
     public string user = "";
@@ -37,24 +33,15 @@ public sealed class AdLogin : Component
     public int demSignUp;
     public BannerView? bannerView;
 
-    // Login screen widgets.
-    public TextField? UserName;
-    public TextField? Password;
-    public Label? txtWarning;
-    public Label? txtVersion;
-    public Label? txtidNoti;
-    public SceneObject? PanelUpdate;
-    public SceneObject? panelsp;
-
-    // Game account widgets.
-    public TextField? UserNameSignUp;
-    public TextField? PasswordSignUp;
-    public TextField? MailSignUp;
-    public TextField? ConfirmSignUp;
-    public Label? txtConfirm;
-    public Label? txtSignUpWarning;
-    public SceneObject? PanelSignUp;
-    public SceneObject? PanelConfirm;
+    // Login screen widgets; the screen sets them all.
+    public TextField UserName = null!;
+    public TextField Password = null!;
+    public Label txtWarning = null!;
+    public Label txtVersion = null!;
+    public Label txtidNoti = null!;
+    public SceneObject PanelUpdate = null!;
+    public Label txtUpdate = null!;
+    public SceneObject panelsp = null!;
 
     private string _openScreen = "";
 
@@ -62,11 +49,11 @@ public sealed class AdLogin : Component
 
     private ServiceClient Service => Runtime.Services.Get<ServiceClient>();
 
-    private ISettingsStore? Store => Runtime.Services.Find<ISettingsStore>();
+    private ISettingsStore Store => Runtime.Services.Get<ISettingsStore>();
 
-    private string TypedUser => UserName?.Text ?? "";
+    private string TypedUser => UserName.Text;
 
-    private string TypedPassword => Password?.Text ?? "";
+    private string TypedPassword => Password.Text;
 
     public override void OnCreate()
     {
@@ -78,18 +65,11 @@ public sealed class AdLogin : Component
     /// <summary>The login screen opened: fill in what was remembered, show the banner, note the screen.</summary>
     public void LoginScreenOpened()
     {
-        if (UserName != null)
-        {
-            UserName.Text = Store?.GetString("UserName") ?? "";
-        }
+        UserName.Text = Store.GetString("UserName") ?? "";
+        Password.Text = Store.GetString("Password") ?? "";
 
-        if (Password != null)
-        {
-            Password.Text = Store?.GetString("Password") ?? "";
-        }
-
-        var ads = Runtime.Services.Find<BannerAds>();
-        ads?.Initialise();
+        // The banner is optional: a run without an ad layer simply has none.
+        Runtime.Services.Find<BannerAds>()?.Initialise();
         RequestBanner();
         _openScreen = Runtime.ScreenName;
     }
@@ -103,7 +83,7 @@ public sealed class AdLogin : Component
     {
         // Only while the login screen is open: its fields are gone on every other screen, and a Return
         // typed there must not sign in again. One press, one login, however long the key is held.
-        if (Runtime.ScreenName != _openScreen || UserName == null || UserName.IsEnded || !Runtime.Input.WasPressed(Key.Return))
+        if (Runtime.ScreenName != _openScreen || UserName.IsEnded || !Runtime.Input.WasPressed(Key.Return))
         {
             return;
         }
@@ -144,8 +124,8 @@ public sealed class AdLogin : Component
         var answer = Service.CallJson(urlServer + "CheckUserDomain/User", body, BodyEncoding.Ascii, 10_000, SettingKeys.WebApiBase);
         if (answer == Answers.DomainAccepted)
         {
-            Store?.SetString("UserName", TypedUser);
-            Store?.SetString("Password", TypedPassword);
+            Store.SetString("UserName", TypedUser);
+            Store.SetString("Password", TypedPassword);
             CheckVersionQuorvel();
         }
         else
@@ -163,9 +143,10 @@ public sealed class AdLogin : Component
             linkupdate = TaggedRecords.GetDataValue(answer, "Link:");
             var newest = TaggedRecords.GetDataValue(answer, "VersionID:");
             Log.Write($"newest version {newest}, update link {linkupdate}");
-            if (ReadVersion(newest) > ReadVersion(txtVersion?.Text ?? ""))
+            if (ReadVersion(newest) > ReadVersion(txtVersion.Text))
             {
-                PanelUpdate?.SetActive(true);
+                txtUpdate.Text = UpdateMessage;
+                PanelUpdate.SetActive(true);
                 return;
             }
         }
@@ -185,118 +166,57 @@ public sealed class AdLogin : Component
                 throw new CallFailedException("role lookup answered no record");
             }
 
-            role = roles[^1].roleid;
-            user = TypedUser;
-            Store?.SetString("password", PasswordHash.Hash(TypedPassword));
+            role = roles[^1].roleid ?? "";
         }
         else
         {
             role = "6";
-            user = TypedUser;
         }
 
+        user = TypedUser;
+        KeepLockPassword();
         Runtime.LoadScreen(ScreenNames.AdSelect);
     }
 
     /// <summary>The test account signs in through the test server, without a version check.</summary>
     public IEnumerable<Wait> LoginToDBtest()
     {
-        var call = Service.PostForm(LoginURLtest, new[]
+        var call = Calls.Run(Service, new Fetch(CallStyle.Form, LoginURLtest)
         {
-            KeyValuePair.Create("usernamePost", TypedUser),
-            KeyValuePair.Create("passwordPost", TypedPassword),
-        }, SettingKeys.TestServerBase);
-        yield return Wait.For(call);
-        var answer = call.Result;
+            Fields = new[] { Fetch.Field("usernamePost", TypedUser), Fetch.Field("passwordPost", TypedPassword) },
+            PasswordSetting = SettingKeys.TestServerBase,
+        });
+        yield return Wait.ForRoutine(call);
+        var answer = call.Answer;
         items = TaggedRecords.Split(answer);
         role = answer != "" && answer != Answers.NotFound ? TaggedRecords.GetDataValue(answer.Split(';')[0], "|Ro:") : "6";
         user = TypedUser;
+        KeepLockPassword();
         Runtime.LoadScreen(ScreenNames.AdSelect);
     }
 
-    /// <summary>A user the domain refused may be a player of the mini-game.</summary>
-    public void LoginGameBumbly()
+    /// <summary>
+    /// The lock panel takes the password of whoever signed in, with or without a role record: a hash left by an
+    /// earlier user would refuse this one and admit that one.
+    /// </summary>
+    private void KeepLockPassword() => Store.SetString("password", PasswordHash.Hash(TypedPassword));
+
+    /// <summary>Opens the update link; when no browser starts, the panel says so and shows the address.</summary>
+    public void btnOpenUpdateVersion()
     {
-        var body = JsonHelper.Write(new UserDomain { UserName = TypedUser, Password = TypedPassword });
-        var answer = Service.CallJson(urlServer + urlLoginPomblet, body, BodyEncoding.Utf8, 10_000, SettingKeys.WebApiBase);
-        if (answer == Answers.GameAccepted)
+        if (!Runtime.Services.Get<IUrlOpener>().Open(linkupdate))
         {
-            Runtime.LoadScreen(ScreenNames.LoadGame);
-        }
-        else
-        {
-            Warn(GameLoginRefused);
+            txtUpdate.Text = NoBrowser + linkupdate;
         }
     }
 
-    public void btnSignUp()
-    {
-        if (UserNameSignUp == null || PasswordSignUp == null || MailSignUp == null)
-        {
-            return;
-        }
-
-        if (!MailSignUp.Text.Contains('@', StringComparison.Ordinal))
-        {
-            MailSignUp.Text = MailSignUp.Text + "@" + Settings.DefaultMailDomain;
-        }
-
-        var name = UserNameSignUp.Text;
-        var password = PasswordSignUp.Text;
-        if (name.Length == 0 || password.Length == 0 || MailSignUp.Text.Length == 0)
-        {
-            SignUpWarn(SignUpEmpty);
-            return;
-        }
-
-        if (name.Length is < 6 or > 50 || password.Length is < 6 or > 50)
-        {
-            SignUpWarn(SignUpLength);
-            return;
-        }
-
-        var body = JsonHelper.Write(new UserDomain { UserName = name, Password = password, MailSignUp = MailSignUp.Text });
-        var answer = Answers.ReadInt16(Service.CallJson(urlServer + urlSignUp, body, BodyEncoding.Utf8, 10_000, SettingKeys.WebApiBase));
-        if (answer > 0)
-        {
-            OpenPanelConfirm();
-        }
-        else
-        {
-            SignUpWarn(SignUpRefused);
-        }
-    }
-
-    public void btnConfirm()
-    {
-        var name = UserNameSignUp?.Text ?? "";
-        Log.Write($"security code confirmation for {name}");
-        var body = JsonHelper.Write(new UserDomain { UserName = name, ConfirmSignUp = ConfirmSignUp?.Text ?? "" });
-        var answer = Answers.ReadInt16(Service.CallJson(urlServer + urlConfirm, body, BodyEncoding.Utf8, 10_000));
-        if (answer <= 0)
-        {
-            if (txtConfirm != null)
-            {
-                txtConfirm.Text = CodeRefused;
-            }
-        }
-        else
-        {
-            Runtime.LoadScreen(ScreenNames.LoadGame);
-        }
-    }
-
-    public void btnSkip() => Runtime.LoadScreen(ScreenNames.LoadGame);
-
-    public void btnOpenUpdateVersion() => Runtime.Services.Find<IUrlOpener>()?.Open(linkupdate);
-
-    /// <summary>The login screen's exit button: quits the application.</summary>
-    public void btnLogOut() => Runtime.Services.Find<IQuit>()?.Quit();
+    /// <summary>The login screen's exit button (also on the update panel): quits the application.</summary>
+    public void btnLogOut() => Runtime.Services.Get<IQuit>().Quit();
 
     /// <summary>Typing in the login fields clears the last message.</summary>
     public void ChangeText()
     {
-        if (Runtime.ScreenName == ScreenNames.AdLogin && txtWarning != null)
+        if (Runtime.ScreenName == ScreenNames.AdLogin)
         {
             txtWarning.Text = "";
         }
@@ -309,35 +229,15 @@ public sealed class AdLogin : Component
         dem++;
     }
 
-    public void btnShowPassSignUp()
-    {
-        ShowPassToggle(PasswordSignUp, demSignUp);
-        demSignUp++;
-    }
-
-    public void OpenPanelSignUp() => PanelSignUp?.SetActive(true);
-
-    public void ClosePanelSignUp() => PanelSignUp?.SetActive(false);
-
-    public void OpenPanelConfirm()
-    {
-        PanelConfirm?.SetActive(true);
-        PanelSignUp?.SetActive(false);
-    }
-
-    public void ClosePanelConfirm()
-    {
-        PanelConfirm?.SetActive(false);
-        PanelSignUp?.SetActive(true);
-    }
-
-    public void btnPanelsp() => panelsp?.SetActive(true);
+    public void btnPanelsp() => panelsp.SetActive(true);
 
     public void btnClosePanelsp()
     {
-        panelsp?.SetActive(false);
+        panelsp.SetActive(false);
         Warn("");
     }
+
+    public const string UpdateMessage = "A newer version of Quorvel is available.\nPlease update the app to continue.";
 
     /// <summary>Versions are decimal numbers; one that is not ends the login like a failed call.</summary>
     private static decimal ReadVersion(string text)
@@ -350,13 +250,8 @@ public sealed class AdLogin : Component
         throw new CallFailedException($"'{text}' is no version number");
     }
 
-    private static void ShowPassToggle(TextField? field, int presses)
+    private static void ShowPassToggle(TextField field, int presses)
     {
-        if (field == null)
-        {
-            return;
-        }
-
         if (presses % 2 != 0)
         {
             field.ContentType = ContentType.Password;
@@ -369,19 +264,5 @@ public sealed class AdLogin : Component
         }
     }
 
-    private void Warn(string message)
-    {
-        if (txtWarning != null)
-        {
-            txtWarning.Text = message;
-        }
-    }
-
-    private void SignUpWarn(string message)
-    {
-        if (txtSignUpWarning != null)
-        {
-            txtSignUpWarning.Text = message;
-        }
-    }
+    private void Warn(string message) => txtWarning.Text = message;
 }

@@ -9,27 +9,27 @@ public sealed class AdSelect : Component
 {
     public const string NotPermission = "Not Permission!\n Please contact IT Room";
 
-    public Button? btnAddUser;
-    public Button? btnMapingCCA;
-    public Button? btnAddNewUserResign;
-    public Button? btnApproved;
-    public Button? btnViewReport;
-    public Button? btnApproved2;
-    public Button? btnViewReport2;
-    public Button? btnViewApp;
-    public SceneObject? panelLogout;
-    public Label? txtUserdomain;
-    public Label? txtWarning;
-    public SceneObject? PanelLock;
-    public TextField? txtPass;
-    public Label? txtLock;
+    public Button btnAddUser = null!;
+    public Button btnMapingCCA = null!;
+    public Button btnAddNewUserResign = null!;
+    public Button btnApproved = null!;
+    public Button btnViewReport = null!;
+    public Button btnApproved2 = null!;
+    public Button btnViewReport2 = null!;
+    public Button btnViewApp = null!;
+    public SceneObject panelLogout = null!;
+    public Label txtUserdomain = null!;
+    public Label txtWarning = null!;
+    public SceneObject PanelLock = null!;
+    public TextField txtPass = null!;
+    public Label txtLock = null!;
     public float nextTimeLock = 10;
-    public AdLogin? adlogin;
+    public AdLogin adlogin = null!;
 
     public override void OnOpen()
     {
-        adlogin = SignInState.Find(Runtime);
-        var code = int.TryParse(adlogin?.role, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : -1;
+        adlogin = SignInState.Get(Runtime);
+        var code = int.TryParse(adlogin.role, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : -1;
         switch (code)
         {
             case 1:
@@ -52,11 +52,7 @@ public sealed class AdSelect : Component
                 break;
             default:
                 Hide(btnAddUser, btnMapingCCA, btnAddNewUserResign, btnApproved, btnViewReport);
-                if (txtWarning != null)
-                {
-                    txtWarning.Text = NotPermission;
-                }
-
+                txtWarning.Text = NotPermission;
                 break;
         }
     }
@@ -73,40 +69,36 @@ public sealed class AdSelect : Component
 
     public void btnLogOut()
     {
-        if (txtUserdomain != null)
-        {
-            txtUserdomain.Text = adlogin?.user ?? "";
-        }
-
-        panelLogout?.SetActive(true);
+        txtUserdomain.Text = adlogin.user;
+        panelLogout.SetActive(true);
     }
 
-    public void btnClosePanelLogOut() => panelLogout?.SetActive(false);
+    public void btnClosePanelLogOut() => panelLogout.SetActive(false);
 
     public void btnOut() => SignInState.Logout(Runtime);
 
     public void btnBack() => SignInState.Logout(Runtime);
 
-    private static void Hide(params Button?[] buttons)
+    private static void Hide(params Button[] buttons)
     {
         foreach (var b in buttons)
         {
-            b?.Object.SetActive(false);
+            b.Object.SetActive(false);
         }
     }
 
-    private static void Show(params Button?[] buttons)
+    private static void Show(params Button[] buttons)
     {
         foreach (var b in buttons)
         {
-            b?.Object.SetActive(true);
+            b.Object.SetActive(true);
         }
     }
 
     /// <summary>The report button takes the place right under the request entry button.</summary>
-    private static void PlaceAfter(Button? moved, Button? anchor)
+    private static void PlaceAfter(Button moved, Button anchor)
     {
-        if (moved == null || anchor == null || moved.Object.Parent != anchor.Object.Parent || anchor.Object.Parent == null)
+        if (moved.Object.Parent != anchor.Object.Parent || anchor.Object.Parent == null)
         {
             return;
         }

@@ -5,7 +5,7 @@ using Quorvel.Engine.Widgets;
 namespace Quorvel.Client.SignIn;
 
 /// <summary>
-/// The lock panel: only the password of the last domain login with a role record removes it. It shows when
+/// The lock panel: only the password of the signed-in user removes it. It shows when
 /// the user locks the screen and when the app comes back from the background.
 /// </summary>
 public sealed class LockSceneManager : Component
@@ -13,9 +13,9 @@ public sealed class LockSceneManager : Component
     public const string Ready = "Please input Password to continues";
     public const string Refused = "Username or Password incorrect!\n Please check again!";
 
-    public TextField? txtPass;
-    public SceneObject? PanelLock;
-    public Label? txtLock;
+    public TextField txtPass = null!;
+    public SceneObject PanelLock = null!;
+    public Label txtLock = null!;
     public bool isPaused;
     public float nextTimeLock;
 
@@ -35,27 +35,20 @@ public sealed class LockSceneManager : Component
 
     public void Lock()
     {
-        if (txtLock != null)
-        {
-            txtLock.Text = Ready;
-        }
-
-        PanelLock?.SetActive(true);
+        txtLock.Text = Ready;
+        PanelLock.SetActive(true);
     }
 
     public void btnClosePanelLock()
     {
-        var stored = Runtime.Services.Find<ISettingsStore>()?.GetString("password") ?? "";
-        if (txtPass != null && PasswordHash.Verify(txtPass.Text, stored))
+        var stored = Runtime.Services.Get<ISettingsStore>().GetString("password") ?? "";
+        if (PasswordHash.Verify(txtPass.Text, stored))
         {
-            PanelLock?.SetActive(false);
+            PanelLock.SetActive(false);
             txtPass.Text = "";
-            if (txtLock != null)
-            {
-                txtLock.Text = Ready;
-            }
+            txtLock.Text = Ready;
         }
-        else if (txtLock != null)
+        else
         {
             txtLock.Text = Refused;
         }
@@ -63,9 +56,6 @@ public sealed class LockSceneManager : Component
 
     public void Changetxt()
     {
-        if (txtLock != null)
-        {
-            txtLock.Text = "";
-        }
+        txtLock.Text = "";
     }
 }

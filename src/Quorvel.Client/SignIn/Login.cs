@@ -13,15 +13,15 @@ public sealed class Login : Component
     /// <summary>The stored key of the user the legacy login signed in.</summary>
     public const string UserKey = "userdomain";
 
-    public TextField? UserName;
-    public TextField? Password;
-    public Toggle? remember;
-    public Label? txtWarning;
-    public SceneObject? panelsp;
+    public TextField UserName = null!;
+    public TextField Password = null!;
+    public Toggle remember = null!;
+    public Label txtWarning = null!;
+    public SceneObject panelsp = null!;
     public string LoginURL = "";
     public bool check;
 
-    private ISettingsStore? Store => Runtime.Services.Find<ISettingsStore>();
+    private ISettingsStore Store => Runtime.Services.Get<ISettingsStore>();
 
     public override void OnCreate()
     {
@@ -30,10 +30,7 @@ public sealed class Login : Component
 
     public override void OnOpen()
     {
-        if (UserName != null)
-        {
-            UserName.Text = Store?.GetString("saveuser") ?? "";
-        }
+        UserName.Text = Store.GetString("saveuser") ?? "";
     }
 
     public override void OnFrame()
@@ -44,9 +41,9 @@ public sealed class Login : Component
         }
 
         check = false;
-        if (remember is { IsOn: true } && UserName != null)
+        if (remember.IsOn)
         {
-            Store?.SetString("saveuser", UserName.Text);
+            Store.SetString("saveuser", UserName.Text);
         }
 
         StartRoutine(LoginRoutine());
@@ -55,27 +52,27 @@ public sealed class Login : Component
     public void btnLogin() => check = true;
 
     /// <summary>The user the legacy login last signed in, or "".</summary>
-    public static string SignedInUser(Runtime runtime) => runtime.Services.Find<ISettingsStore>()?.GetString(UserKey) ?? "";
+    public static string SignedInUser(Runtime runtime) => runtime.Services.Get<ISettingsStore>().GetString(UserKey) ?? "";
 
-    public void btnPanelsp() => panelsp?.SetActive(true);
+    public void btnPanelsp() => panelsp.SetActive(true);
 
-    public void btnClosePanelsp() => panelsp?.SetActive(false);
+    public void btnClosePanelsp() => panelsp.SetActive(false);
 
     private IEnumerable<Wait> LoginRoutine()
     {
-        var name = UserName?.Text ?? "";
-        var call = Runtime.Services.Get<ServiceClient>().PostForm(LoginURL, new[]
+        var name = UserName.Text;
+        var call = Calls.Run(Runtime.Services.Get<ServiceClient>(), new Fetch(CallStyle.Form, LoginURL)
         {
-            KeyValuePair.Create("usernamePost", name),
-            KeyValuePair.Create("passwordPost", Password?.Text ?? ""),
-        }, SettingKeys.ScriptBase);
-        yield return Wait.For(call);
-        if (call.Result == Answers.LoginSuccess)
+            Fields = new[] { Fetch.Field("usernamePost", name), Fetch.Field("passwordPost", Password.Text) },
+            PasswordSetting = SettingKeys.ScriptBase,
+        });
+        yield return Wait.ForRoutine(call);
+        if (call.Answer == Answers.LoginSuccess)
         {
-            Store?.SetString(UserKey, name);
+            Store.SetString(UserKey, name);
             Runtime.LoadScreen(ScreenNames.Manager);
         }
-        else if (txtWarning != null)
+        else
         {
             txtWarning.Text = Refused;
         }

@@ -6,7 +6,11 @@ namespace Quorvel.Client.SignIn;
 /// <summary>Finding the sign-in state, and the logout every screen shares.</summary>
 public static class SignInState
 {
+    /// <summary>The sign-in state if one lives; only the login screen, which makes one when none does, asks this way.</summary>
     public static AdLogin? Find(Runtime runtime) => runtime.Find(AdLogin.ObjectName)?.Get<AdLogin>();
+
+    /// <summary>The sign-in state every screen after the login reads; its absence is a wiring fault, not a state.</summary>
+    public static AdLogin Get(Runtime runtime) => runtime.Ensure(AdLogin.ObjectName).Require<AdLogin>();
 
     /// <summary>Ends the sign-in state and opens the login screen, which brings a new, empty one.</summary>
     public static void Logout(Runtime runtime)
@@ -16,7 +20,7 @@ public static class SignInState
             runtime.Destroy(manager);
         }
 
-        runtime.Services.Find<ServiceClient>()?.ClearSession();
+        runtime.Services.Get<ServiceClient>().ClearSession();
         runtime.LoadScreen(ScreenNames.AdLogin);
     }
 }

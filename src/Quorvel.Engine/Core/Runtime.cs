@@ -144,6 +144,9 @@ public sealed partial class Runtime
     /// <summary>Finds an active object by name among the open screen's objects and the survivors.</summary>
     public SceneObject? Find(string name) => FindIn(name, activeOnly: true);
 
+    /// <summary>Like <see cref="Find"/>, but a missing object fails loudly with the name it looked for.</summary>
+    public SceneObject Ensure(string name) => Find(name) ?? throw new InvalidOperationException($"No object '{name}' on screen '{ScreenName}'");
+
     /// <summary>Finds an object by name, hidden ones too (tests and scripts ask for hidden panels).</summary>
     public SceneObject? FindAny(string name) => FindIn(name, activeOnly: false);
 

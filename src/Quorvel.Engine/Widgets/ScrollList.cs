@@ -85,6 +85,93 @@ public sealed class ScrollList : Widget
         ScrollTo(_offset - wheelAmount * WheelStep);
     }
 
+    /// <summary>How many rows the list holds (shown or hidden children are not rows).</summary>
+    public int RowCount
+    {
+        get
+        {
+            Layout();
+            return _rows.Count;
+        }
+    }
+
+    /// <summary>The nearest list above an object (the list whose content holds it), or null.</summary>
+    public static ScrollList? Around(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        for (var o = obj.Parent; o != null; o = o.Parent)
+        {
+            if (o.Get<ScrollList>() is { } list && list.Content != null && IsUnder(obj, list.Content))
+            {
+                return list;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Scrolls the least that shows the band of content from <paramref name="top"/> down <paramref name="height"/>
+    /// whole; a band taller than the viewport is shown from its top.
+    /// </summary>
+    public void ScrollIntoView(float top, float height)
+    {
+        Layout();
+        var view = Object.Rect.H;
+        if (top < _offset || height > view)
+        {
+            ScrollTo(top);
+        }
+        else if (top + height > _offset + view)
+        {
+            ScrollTo(top + height - view);
+        }
+    }
+
+    /// <summary>Scrolls so that an object inside the content (a row, or a button on one) is shown whole.</summary>
+    public void BringIntoView(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var content = EnsureContent();
+        if (!IsUnder(obj, content))
+        {
+            throw new InvalidOperationException($"'{obj.Path}' is not in the list '{Object.Path}'");
+        }
+
+        Layout();
+        var scale = Math.Max(content.WorldScale, 1e-6f);
+        var at = obj.WorldRect;
+        var top = (at.Y - content.WorldRect.Y) / scale;
+        ScrollIntoView(top, at.H / scale);
+    }
+
+    /// <summary>Scrolls row <paramref name="index"/> (0 is the first, in row order) into view and returns it.</summary>
+    public SceneObject BringRowIntoView(int index)
+    {
+        Layout();
+        if (index < 0 || index >= _rows.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"the list '{Object.Path}' has {_rows.Count} rows");
+        }
+
+        var row = _rows[index];
+        ScrollIntoView(_tops[index], row.Rect.H * row.Scale);
+        return row;
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject ancestor)
+    {
+        for (var o = obj.Parent; o != null; o = o.Parent)
+        {
+            if (o == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Places the rows; runs only when rows were added, removed, shown or hidden.</summary>
     public void Layout()
     {

@@ -1,8 +1,9 @@
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
 using Quorvel.Server.Accounts;
-using Quorvel.Server.Endpoints;
 using Quorvel.Server.Lists;
 using Quorvel.Server.Security;
+using Quorvel.Server.SignIn;
 using Quorvel.Server.Storage;
 using Quorvel.Server.Wire;
 
@@ -34,6 +35,9 @@ internal static class ServerApp
         services.AddSingleton(_ => settings.IsInMemory ? Database.InMemory() : Database.ForFile(settings.DatabasePath));
         services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton<Sessions>();
+        services.AddSingleton<SignInLimits>();
+        services.AddRateLimiter(o => SignInLimits.Configure(o, settings));
+        if (settings.TrustedProxies.Count > 0) services.Configure<ForwardedHeadersOptions>(o => TrustProxies(o, settings));
         services.AddSingleton<DomainAccounts>();
         services.AddSingleton<GameAccounts>();
         services.AddSingleton<Targets>();
@@ -44,6 +48,8 @@ internal static class ServerApp
         var app = builder.Build();
         PrepareDatabase(app, settings);
         app.Use(AnswerBadRequests);
+        if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders();
+        app.UseRateLimiter();
         MapEndpoints(app);
         return app;
     }
@@ -52,19 +58,24 @@ internal static class ServerApp
     {
         app.MapGet("/health", () => Answers.Raw("ok"));
         // The test web API is an intranet copy of the web API: the same calls under a second base.
-        foreach (var prefix in new[] { WebApiPrefix, TestWebApiPrefix })
-        {
-            var api = app.MapGroup(prefix);
-            SignInEndpoints.Map(api);
-            GameAccountEndpoints.Map(api);
-            ListEndpoints.Map(api);
-        }
-        var scripts = app.MapGroup(ScriptsPrefix);
-        FormLoginEndpoints.MapScripts(scripts);
-        ScriptListEndpoints.MapScripts(scripts);
-        var testServer = app.MapGroup(TestServerPrefix);
-        FormLoginEndpoints.MapTestServer(testServer);
-        ScriptListEndpoints.MapTestServer(testServer);
+        new Bases(
+                app.MapGroup(WebApiPrefix).RequireSessionUnlessAnonymous(),
+                app.MapGroup(TestWebApiPrefix).RequireSessionUnlessAnonymous(),
+                app.MapGroup(ScriptsPrefix).RequireSessionUnlessAnonymous(),
+                app.MapGroup(TestServerPrefix).RequireSessionUnlessAnonymous())
+            .MapSignIn()
+            .MapGameAccounts()
+            .MapLists();
+    }
+
+    // Only the named proxies are believed, and only for the one hop in front of the server.
+    private static void TrustProxies(ForwardedHeadersOptions options, ServerSettings settings)
+    {
+        options.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+        options.ForwardLimit = 1;
+        options.KnownIPNetworks.Clear();
+        options.KnownProxies.Clear();
+        foreach (var proxy in settings.TrustedProxies) options.KnownProxies.Add(proxy);
     }
 
     private static void PrepareDatabase(WebApplication app, ServerSettings settings)
@@ -76,6 +87,7 @@ internal static class ServerApp
         Log.DatabaseReady(log, database.Description, result.FromVersion, result.ToVersion,
             result.Seeded ? ", demo company seeded" : "");
         if (settings.UsesDefaultDemoPassword) Log.DefaultDemoPassword(log);
+        app.Services.GetRequiredService<GameAccounts>().RedactExpired();
     }
 
     // Kestrel reports an oversized or broken body by throwing while the handler reads it.

@@ -1,5 +1,3 @@
-using Quorvel.Server.Wire;
-
 namespace Quorvel.Server.Security;
 
 /// <summary>What a call does for the user it names, which decides who besides that user may make it.</summary>
@@ -21,8 +19,6 @@ internal enum Acting
 /// <summary>The session rule: a workflow call needs a session and may act only for its user or for users its role may act for.</summary>
 internal static class Access
 {
-    private const string SessionKey = "quorvel.session";
-
     public static bool MayActFor(SessionUser session, string target, Acting acting) =>
         UserNames.Same(session.UserName, target) || acting switch
         {
@@ -37,20 +33,4 @@ internal static class Access
         named.All(n => string.IsNullOrWhiteSpace(n) || MayActFor(session, n, acting));
 
     public static bool ReadsAdministration(SessionUser session) => session.RoleCode is "1" or "4";
-
-    /// <summary>Refuses the endpoint with 403 unless the request carries a live session.</summary>
-    public static RouteHandlerBuilder RequireSession(this RouteHandlerBuilder endpoint) =>
-        endpoint.AddEndpointFilter(async (ictx, next) =>
-        {
-            var http = ictx.HttpContext;
-            var session = http.RequestServices.GetRequiredService<Sessions>().Find(http);
-            if (session is null) return Answers.Forbidden();
-            http.Items[SessionKey] = session;
-            return await next(ictx);
-        });
-
-    /// <summary>The session that <see cref="RequireSession"/> admitted.</summary>
-    public static SessionUser SignedIn(this HttpContext ctx) =>
-        ctx.Items[SessionKey] as SessionUser
-        ?? throw new InvalidOperationException("endpoint is not marked RequireSession");
 }

@@ -14,6 +14,7 @@ internal sealed class Sessions(Database database, ServerSettings settings, TimeP
 {
     public const string CookieName = "quorvel_session";
     public const string NoRole = "6";
+    private const int MaxTokenLength = 200;
 
     /// <summary>Starts a new session for the user and sets its cookie; a session the request came with ends.</summary>
     public void Open(HttpContext ctx, long userId, string source)
@@ -33,21 +34,35 @@ internal sealed class Sessions(Database database, ServerSettings settings, TimeP
             new { Hash = Hash(token), UserId = userId, Source = source, Created = Clock.Stamp(now),
                   Expires = Clock.Stamp(now + settings.SessionLifetime) }, tx);
         tx.Commit();
-        ctx.Response.Cookies.Append(CookieName, token, new CookieOptions
+        var options = CookieOptions(ctx);
+        options.MaxAge = settings.SessionLifetime;
+        ctx.Response.Cookies.Append(CookieName, token, options);
+    }
+
+    private static CookieOptions CookieOptions(HttpContext ctx) => new()
+    {
+        HttpOnly = true,
+        Secure = ctx.Request.IsHttps,
+        SameSite = SameSiteMode.Strict,
+        Path = "/",
+        IsEssential = true,
+    };
+
+    /// <summary>Ends the session the request's cookie names, if any, and clears the cookie.</summary>
+    public void End(HttpContext ctx)
+    {
+        if (ctx.Request.Cookies.TryGetValue(CookieName, out var token) && !string.IsNullOrEmpty(token) && token.Length <= MaxTokenLength)
         {
-            HttpOnly = true,
-            Secure = ctx.Request.IsHttps,
-            SameSite = SameSiteMode.Strict,
-            Path = "/",
-            MaxAge = settings.SessionLifetime,
-            IsEssential = true,
-        });
+            using var c = database.Open();
+            c.Execute("DELETE FROM sessions WHERE token_hash = @Hash", new { Hash = Hash(token) });
+        }
+        ctx.Response.Cookies.Delete(CookieName, CookieOptions(ctx));
     }
 
     /// <summary>The session user of the request, or null without a live session.</summary>
     public SessionUser? Find(HttpContext ctx)
     {
-        if (!ctx.Request.Cookies.TryGetValue(CookieName, out var token) || string.IsNullOrEmpty(token) || token.Length > 200)
+        if (!ctx.Request.Cookies.TryGetValue(CookieName, out var token) || string.IsNullOrEmpty(token) || token.Length > MaxTokenLength)
             return null;
         using var c = database.Open();
         var row = c.QuerySingleOrDefault<(long Id, string Name, string? Role)>("""

@@ -1,6 +1,7 @@
 using System.Text;
 using Quorvel.Client.SignIn;
 using Quorvel.Client.Tests.Fakes;
+using Quorvel.Engine.Platform;
 
 namespace Quorvel.Client.Tests.SignIn;
 
@@ -71,13 +72,16 @@ public sealed class AdLoginCallTests : IAsyncLifetime
     {
         _server.Answer("PostLoginUsers", answer);
         using var app = App();
-        app.Store.SetString("password", "kept");
+        app.Store.SetString("password", PasswordHash.Hash("an earlier user's"));
         app.TypeCredentials("an.nguyen", "pw");
         app.Driver.Click("btnLogin");
         app.Driver.Frames(2);
         Assert.Equal("AdSelect", app.Driver.ScreenName);
         Assert.Equal(role, app.SignInState.role);
-        Assert.Equal(role == "6", app.Store.GetString("password") == "kept");
+
+        // With or without a role record, the lock panel now takes this user's password, not the earlier one.
+        Assert.True(PasswordHash.Verify("pw", app.Store.GetString("password") ?? ""));
+        Assert.False(PasswordHash.Verify("an earlier user's", app.Store.GetString("password") ?? ""));
     }
 
     [Theory]
@@ -125,8 +129,15 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         using var app = App();
         app.TypeCredentials("an.nguyen", "pw");
         app.Driver.Click("btnLogin");
+        Assert.Equal(AdLogin.UpdateMessage, app.Driver.Text("PanelUpdate/txtUpdate"));
         app.Driver.Click("btnOpenUpdateVersion");
         Assert.Empty(app.Urls.Opened);
+
+        // Not a dead end: the panel says in words that nothing opened, with the address, and Exit leaves the app.
+        Assert.Equal(AdLogin.NoBrowser + "file:///etc/passwd", app.Driver.Text("PanelUpdate/txtUpdate"));
+        Assert.False(app.Host.CloseRequested);
+        app.Driver.Click("PanelUpdate/btnLogOut");
+        Assert.True(app.Host.CloseRequested);
     }
 
     [Fact]
@@ -186,6 +197,30 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         Assert.Equal(("admintest", "4"), (app.SignInState.user, app.SignInState.role));
         Assert.Empty(app.SignInState.items);
         Assert.Equal("", app.Store.GetString("UserName"));
+    }
+
+    [Theory]
+    [InlineData("staff6", "[]")]
+    [InlineData("admintest", "Us:admintest|Na:Test|Ro:4|")]
+    public void The_lock_panel_takes_the_password_of_a_user_without_a_role_record_and_of_the_test_account(string user, string answer)
+    {
+        _server.Answer("PostLoginUsers", answer);
+        _server.Answer("LoginUser.php", answer);
+        using var app = App();
+        app.Store.SetString("password", PasswordHash.Hash("an earlier user's"));
+        app.TypeCredentials(user, "Quorvel-demo-2026");
+        app.Driver.Click("btnLogin");
+        app.Driver.WaitFor(() => app.Driver.ScreenName == "AdSelect" ? null : "still on " + app.Driver.ScreenName);
+        app.Driver.Frames(2);
+
+        app.Driver.Click("btnLock");
+        app.Driver.Type("txtPass", "an earlier user's");
+        app.Driver.Click("btnClosePanelLock");
+        Assert.Equal(LockSceneManager.Refused, app.Driver.Text("txtLock"));
+        app.Driver.Type("txtPass", "Quorvel-demo-2026");
+        app.Driver.Click("btnClosePanelLock");
+        Assert.False(app.Driver.IsVisible("PanelLock"));
+        Assert.Equal(LockSceneManager.Ready, app.Driver.Text("txtLock"));
     }
 
     [Theory]

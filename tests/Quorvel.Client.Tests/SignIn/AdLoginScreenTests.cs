@@ -10,7 +10,7 @@ public sealed class AdLoginScreenTests
         { "UserName", true }, { "Password", true }, { "txtWarning", true }, { "txtVersion", true }, { "txtidNoti", true },
         { "btnLogin", true }, { "btnShowPass", true }, { "btnPanelsp", true }, { "btnLogOut", true },
         { "OpenPanelSignUp", true }, { "btnSkip", true },
-        { "PanelUpdate", false }, { "PanelUpdate/btnOpenUpdateVersion", false },
+        { "PanelUpdate", false }, { "PanelUpdate/btnOpenUpdateVersion", false }, { "PanelUpdate/btnLogOut", false }, { "PanelUpdate/txtUpdate", false },
         { "panelsp", false }, { "panelsp/btnClosePanelsp", false },
         { "PanelSignUp", false }, { "UserNameSignUp", false }, { "PasswordSignUp", false }, { "MailSignUp", false },
         { "txtSignUpWarning", false }, { "btnSignUp", false }, { "btnShowPassSignUp", false }, { "ClosePanelSignUp", false },

@@ -28,7 +28,6 @@ public sealed class GameAccountTests : IAsyncLifetime
 
     [Theory]
     [InlineData("lan.tran", "lan.tran@games.example.com")]
-    [InlineData("", "@games.example.com")]
     [InlineData("lan@mail.example.com", "lan@mail.example.com")]
     public void A_mail_without_at_is_completed_before_it_is_sent(string typed, string sent)
     {
@@ -65,6 +64,32 @@ public sealed class GameAccountTests : IAsyncLifetime
             Assert.Equal(refusal, app.Driver.Text("txtSignUpWarning"));
             Assert.Empty(_server.Requests);
         }
+    }
+
+    [Fact]
+    public void An_empty_mail_is_refused_as_empty_and_a_later_success_clears_the_refusal()
+    {
+        _server.Answer("InsertPomblet", "1");
+        using var app = OpenSignUp("player02", "secret-pw", "");
+        app.Driver.Click("btnSignUp");
+        Assert.Equal(AdLogin.SignUpEmpty, app.Driver.Text("txtSignUpWarning"));
+        Assert.Equal("", app.Driver.Text("MailSignUp"));
+        Assert.Empty(_server.Requests);
+
+        app.Driver.Type("MailSignUp", "lan");
+        app.Driver.Click("btnSignUp");
+        Assert.True(app.Driver.IsVisible("PanelConfirm"));
+        app.Driver.Click("ClosePanelConfirm");
+        Assert.Equal("", app.Driver.Text("txtSignUpWarning"));
+    }
+
+    [Theory]
+    [InlineData("true", "server/quorvel.log")]
+    [InlineData("false", "sent to your mail")]
+    public void The_sign_up_note_says_where_the_code_goes(string embedded, string said)
+    {
+        using var app = new ClientFixture(_server.BaseAddress, new Dictionary<string, string> { ["Server:Embedded"] = embedded });
+        Assert.Contains(said, app.Driver.Text("PanelSignUp/Note"), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -183,4 +183,56 @@ public sealed class ScrollListTests
         Assert.Equal(new[] { "Row 0", "Row 1", "Row 2", "Row 3", "Row 4" }, DrawnCaptions(f.T));
         Assert.Equal(5, f.List.RowsDrawn);
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(5, 0)]
+    [InlineData(40, 400)]
+    [InlineData(2999, 400)]
+    public void Bringing_a_row_into_view_scrolls_the_least_that_shows_it_whole(int index, int from)
+    {
+        var f = Start();
+        f.List.ScrollTo(from * (RowHeight + f.List.Spacing));
+        f.T.Run();
+
+        var row = f.List.BringRowIntoView(index);
+        f.T.Run();
+
+        var view = f.List.Object.WorldRect;
+        Assert.True(view.Contains(new Vector2(view.X + 1, row.WorldRect.Y)) && row.WorldRect.Bottom <= view.Bottom + 0.01f, $"row {index} at {row.WorldRect} outside {view}");
+        Assert.Contains("Row " + index, DrawnCaptions(f.T));
+
+        // Already whole on screen: a second call moves nothing.
+        var offset = f.List.Offset;
+        f.List.BringRowIntoView(index);
+        Assert.Equal(offset, f.List.Offset);
+    }
+
+    [Fact]
+    public void A_button_on_a_row_below_the_viewport_is_brought_into_view_and_then_clicked()
+    {
+        var f = Start();
+        var caption = f.List.Content!.Find("Row700/Text")!;
+        Assert.Same(f.List, ScrollList.Around(caption));
+
+        f.List.BringIntoView(caption);
+        f.T.Run();
+        f.T.Click(caption.WorldRect.Center);
+
+        Assert.Equal(new[] { 700 }, f.Pressed);
+        Assert.Null(ScrollList.Around(f.List.Object));
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.List.BringRowIntoView(3000));
+    }
+
+    [Fact]
+    public void A_band_taller_than_the_viewport_is_shown_from_its_top()
+    {
+        var f = Start();
+        f.List.ScrollIntoView(1000, 900);
+        Assert.Equal(1000, f.List.Offset);
+        f.List.ScrollIntoView(1200, 100);
+        Assert.Equal(1000, f.List.Offset);
+        f.List.ScrollIntoView(1500, 100);
+        Assert.Equal(1200, f.List.Offset);
+    }
 }

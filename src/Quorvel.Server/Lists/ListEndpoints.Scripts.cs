@@ -1,24 +1,21 @@
 using Quorvel.Server.Hosting;
-using Quorvel.Server.Lists;
 using Quorvel.Server.Security;
 using Quorvel.Server.Wire;
 
-namespace Quorvel.Server.Endpoints;
+namespace Quorvel.Server.Lists;
 
 /// <summary>The list scripts of the intranet and of the outside test server; all answer raw record lists.</summary>
-internal static class ScriptListEndpoints
+internal static partial class ListEndpoints
 {
-    public static void MapScripts(RouteGroupBuilder scripts)
+    private static Bases MapScriptLists(this Bases bases)
     {
-        scripts.MapPost("GetDataItemResignUs.php", RequestsOfUser).RequireSession();
-        scripts.MapPost("SeachUsViewReport.php", UserReportSearch).RequireSession();
-        scripts.MapPost("SeachUser.php", DirectorySearch).RequireSession();
-    }
-
-    public static void MapTestServer(RouteGroupBuilder testServer)
-    {
-        testServer.MapGet("GetDataItem.php", WholeDirectory).RequireSession();
-        testServer.MapPost("GetUserDomainCCA.php", TestAccountStaff).RequireSession();
+        var scripts = bases.Scripts;
+        scripts.MapPost("GetDataItemResignUs.php", RequestsOfUser);
+        scripts.MapPost("SeachUsViewReport.php", UserReportSearch);
+        scripts.MapPost("SeachUser.php", DirectorySearch);
+        bases.TestServer.MapGet("GetDataItem.php", WholeDirectory);
+        bases.TestServer.MapPost("GetUserDomainCCA.php", TestAccountStaff);
+        return bases;
     }
 
     // No emptiness word on this screen: nothing is the empty text.
@@ -37,6 +34,7 @@ internal static class ScriptListEndpoints
         if (form.Error is not null) return form.Error;
         var session = ctx.SignedIn();
         if (!Access.MayActFor(session, form.Value!["userdomainPost"], Acting.Self)) return Answers.Forbidden();
+        if (SearchText.TooLong(form.Value["usernamePost"]) is { } tooLong) return tooLong;
         return RecordAnswer.Raw(staff.ScopedDirectorySearch(Targets.Of(session), form.Value["usernamePost"]), "ko");
     }
 
@@ -48,6 +46,7 @@ internal static class ScriptListEndpoints
         var session = ctx.SignedIn();
         if (!Access.ReadsAdministration(session) || form.Value!["usernamedomainPost"].Trim() != session.RoleCode)
             return Answers.Forbidden();
+        if (SearchText.TooLong(form.Value["usernamePost"]) is { } tooLong) return tooLong;
         return RecordAnswer.Raw(staff.DirectorySearch(form.Value["usernamePost"]));
     }
 

@@ -3,35 +3,40 @@ using Quorvel.Server.Hosting;
 using Quorvel.Server.Security;
 using Quorvel.Server.Wire;
 
-namespace Quorvel.Server.Endpoints;
+namespace Quorvel.Server.SignIn;
 
 /// <summary>The two logins posted as forms: the legacy intranet script and the outside test server.</summary>
-internal static class FormLoginEndpoints
+internal static partial class SignInEndpoints
 {
     private static readonly string[] LoginFields = ["usernamePost", "passwordPost"];
 
-    public static void MapScripts(RouteGroupBuilder scripts) =>
-        scripts.MapPost("LoginUser.php", LegacyLogin);
+    private static Bases MapFormLogins(this Bases bases)
+    {
+        bases.Scripts.MapPost("LoginUser.php", LegacyLogin).SignInLimited("login failed");
+        bases.TestServer.MapPost("LoginUser.php", TestLogin).SignInLimited("not found");
+        return bases;
+    }
 
-    public static void MapTestServer(RouteGroupBuilder testServer) =>
-        testServer.MapPost("LoginUser.php", TestLogin);
-
-    private static async Task<IResult> LegacyLogin(HttpContext ctx, DomainAccounts accounts, Sessions sessions)
+    private static async Task<IResult> LegacyLogin(HttpContext ctx, DomainAccounts accounts, Sessions sessions, SignInLimits limits)
     {
         var form = await RequestReader.FormAsync(ctx, LoginFields);
         if (form.Error is not null) return form.Error;
-        var account = accounts.Verify(form.Value!["usernamePost"].Trim(), form.Value["passwordPost"]);
+        var name = form.Value!["usernamePost"].Trim();
+        if (!limits.AdmitUser("domain", name)) return SignInLimits.Refuse(ctx);
+        var account = accounts.Verify(name, form.Value["passwordPost"]);
         if (account is null) return Answers.Raw("login failed");
         sessions.Open(ctx, account.Id, "legacy");
         return Answers.Raw("login success");
     }
 
     // Only the test account is served here; its record carries the role under "|Ro:".
-    private static async Task<IResult> TestLogin(HttpContext ctx, DomainAccounts accounts, Sessions sessions, ServerSettings settings)
+    private static async Task<IResult> TestLogin(
+        HttpContext ctx, DomainAccounts accounts, Sessions sessions, ServerSettings settings, SignInLimits limits)
     {
         var form = await RequestReader.FormAsync(ctx, LoginFields);
         if (form.Error is not null) return form.Error;
         var name = form.Value!["usernamePost"].Trim();
+        if (!limits.AdmitUser("domain", name)) return SignInLimits.Refuse(ctx);
         if (!UserNames.Same(name, settings.TestAccount))
         {
             accounts.Verify("", form.Value["passwordPost"]);

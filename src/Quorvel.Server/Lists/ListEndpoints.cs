@@ -1,32 +1,34 @@
-using Quorvel.Server.Lists;
+using Quorvel.Server.Hosting;
 using Quorvel.Server.Security;
 using Quorvel.Server.Wire;
 
-namespace Quorvel.Server.Endpoints;
+namespace Quorvel.Server.Lists;
 
 /// <summary>
 /// The web API calls of the list screens. Each answers in the form its screen reads: a JSON string where the client
 /// unwraps, the raw record list where it does not, and "ko" where that is the screen's word for nothing found.
 /// Most come as a form call and then a blocking call to the same address; both are reads and get the same answer.
 /// </summary>
-internal static class ListEndpoints
+internal static partial class ListEndpoints
 {
     private const string Nothing = "ko";
     private static readonly string[] SearchItem = ["UserName", "UserDomain", "Department"];
     private static readonly string[] SearchApp = ["UserName", "UserDomain"];
 
-    public static void Map(RouteGroupBuilder api)
+    public static Bases MapLists(this Bases bases) => bases.OnWebApis(MapWebApi).MapScriptLists();
+
+    private static void MapWebApi(RouteGroupBuilder api)
     {
-        api.MapPost("GetUserDomainCCA", StaffForRequestEntry).RequireSession();
-        api.MapPost("SeachUserDomainCCA", ScopedStaffSearch).RequireSession();
-        api.MapPost("SeachUserByAdminSystem", StaffSearchForAll).RequireSession();
-        api.MapPost("HRApproved", (HttpContext ctx, RequestLists lists) => Inbox(ctx, lists.ManagerInbox)).RequireSession();
-        api.MapPost("HR2Approved", (HttpContext ctx, RequestLists lists) => Inbox(ctx, lists.SecondLevelInbox)).RequireSession();
-        api.MapPost("SeachHRApproved", (HttpContext ctx, RequestLists lists) => ApprovedSearch(ctx, lists.ManagerApproved)).RequireSession();
-        api.MapPost("SeachHR2Approved", (HttpContext ctx, RequestLists lists) => ApprovedSearch(ctx, lists.SecondLevelApproved)).RequireSession();
-        api.MapPost("ADSeachMappingCCA", CodesOfUser).RequireSession();
-        api.MapPost("SeachGroupCode", GroupCodeSearch).RequireSession();
-        api.MapPost("ADSeachUserDomainMappingCCA", DomainUserSearch).RequireSession();
+        api.MapPost("GetUserDomainCCA", StaffForRequestEntry);
+        api.MapPost("SeachUserDomainCCA", ScopedStaffSearch);
+        api.MapPost("SeachUserByAdminSystem", StaffSearchForAll);
+        api.MapPost("HRApproved", (HttpContext ctx, RequestLists lists) => Inbox(ctx, lists.ManagerInbox));
+        api.MapPost("HR2Approved", (HttpContext ctx, RequestLists lists) => Inbox(ctx, lists.SecondLevelInbox));
+        api.MapPost("SeachHRApproved", (HttpContext ctx, RequestLists lists) => ApprovedSearch(ctx, lists.ManagerApproved));
+        api.MapPost("SeachHR2Approved", (HttpContext ctx, RequestLists lists) => ApprovedSearch(ctx, lists.SecondLevelApproved));
+        api.MapPost("ADSeachMappingCCA", CodesOfUser);
+        api.MapPost("SeachGroupCode", GroupCodeSearch);
+        api.MapPost("ADSeachUserDomainMappingCCA", DomainUserSearch);
     }
 
     // Unwrapped by the client; no emptiness word, so nothing is the empty JSON string.
@@ -44,6 +46,7 @@ internal static class ListEndpoints
         if (body.Error is not null) return body.Error;
         var b = body.Value!;
         if (string.IsNullOrWhiteSpace(b["UserDomain"])) return Answers.BadRequest("missing UserDomain");
+        if (SearchText.TooLong(b["UserName"], b["Department"]) is { } tooLong) return tooLong;
         if (!Access.MayActFor(ctx.SignedIn(), b["UserDomain"], Acting.FileRequests)) return Answers.Forbidden();
         var target = targets.Find(b["UserDomain"]);
         return target is null ? Answers.Raw(Nothing) : RecordAnswer.Raw(staff.Search(target, b["UserName"], b["Department"]), Nothing);
@@ -54,6 +57,7 @@ internal static class ListEndpoints
     {
         var body = await RequestReader.JsonRecordAsync(ctx, [], SearchItem);
         if (body.Error is not null) return body.Error;
+        if (SearchText.TooLong(body.Value!["UserName"], body.Value["Department"]) is { } tooLong) return tooLong;
         var session = ctx.SignedIn();
         if (session.RoleCode != "1" || !Access.MayActForEach(session, Acting.Self, body.Value!["UserDomain"])) return Answers.Forbidden();
         return RecordAnswer.Raw(staff.Search(null, body.Value["UserName"], body.Value["Department"]), Nothing);
@@ -79,6 +83,7 @@ internal static class ListEndpoints
         var session = ctx.SignedIn();
         if (!Access.MayActForEach(session, Acting.Self, queryUser, bodyUser)) return Answers.Forbidden();
         var text = fromBody ? body.Value["UserName"] : RequestReader.Query(ctx, "findPos") ?? "";
+        if (SearchText.TooLong(text) is { } tooLong) return tooLong;
         return RecordAnswer.Quoted(list(session.UserId, text));
     }
 
@@ -116,6 +121,7 @@ internal static class ListEndpoints
             : Access.MayActFor(session, chosen, Acting.ReadAdministration);
         if (!allowed) return Answers.Forbidden();
         var text = fields.Value["groupcodePost"];
+        if (SearchText.TooLong(text, query) is { } tooLong) return tooLong;
         return RecordAnswer.Raw(admin.GroupCodes(string.IsNullOrEmpty(text) ? query : text), Nothing);
     }
 
@@ -128,6 +134,7 @@ internal static class ListEndpoints
         if (query is null) return Answers.BadRequest("missing findPost");
         if (!Access.ReadsAdministration(ctx.SignedIn())) return Answers.Forbidden();
         var text = fields.Value!["userdomainPost"];
+        if (SearchText.TooLong(text, query) is { } tooLong) return tooLong;
         return RecordAnswer.Raw(admin.DomainUsers(string.IsNullOrEmpty(text) ? query : text), Nothing);
     }
 }
