@@ -41,7 +41,7 @@ internal static class RowFinder
     /// <summary>Scrolls every list around the object until the object is inside its viewport; returns the object then shown there.</summary>
     public static SceneObject BringIntoView(Driver driver, ObjectPath path, SceneObject obj)
     {
-        for (var list = Enclosing(obj); list != null; list = Enclosing(list.Object))
+        for (var list = ScrollList.Around(obj); list != null; list = ScrollList.Around(list.Object))
         {
             var rect = obj.WorldRect;
             var view = list.Object.WorldRect;
@@ -50,8 +50,8 @@ internal static class RowFinder
                 continue;
             }
 
-            var (top, height) = ContentSpan(list, obj);
-            list.BringIntoView(top, height);
+            var top = ContentSpan(list, obj).Top;
+            list.BringIntoView(obj);
             driver.Host.Step();
 
             // A list that rebinds its rows may now show another record in this object: find the row at that place again.
@@ -68,7 +68,7 @@ internal static class RowFinder
     public static Vector2 VisibleCentre(SceneObject obj)
     {
         var rect = obj.WorldRect;
-        for (var list = Enclosing(obj); list != null; list = Enclosing(list.Object))
+        for (var list = ScrollList.Around(obj); list != null; list = ScrollList.Around(list.Object))
         {
             var clipped = rect.Intersect(list.Object.WorldRect);
             if (clipped.W <= 0 || clipped.H <= 0)
@@ -165,7 +165,7 @@ internal static class RowFinder
 
     private static SceneObject? Reach(Driver driver, ObjectPath path, ScrollList list, float top)
     {
-        list.BringIntoView(top, 1);
+        list.ScrollIntoView(top, 1);
         driver.Host.Step();
         return At(driver.Runtime, path, list, top);
     }
@@ -235,7 +235,7 @@ internal static class RowFinder
 
         if (minTop == float.MaxValue)
         {
-            return !aboveOnly && list.ContentHeight > 0.5f;
+            return !aboveOnly && (list.ContentHeight > 0.5f || list.RowCount > 0);
         }
 
         return minTop > list.Padding + 0.5f || (!aboveOnly && maxBottom + list.Padding < list.ContentHeight - 0.5f);
@@ -263,19 +263,6 @@ internal static class RowFinder
     }
 
     private static bool IsInside(SceneObject obj, ScrollList list) => list.Content is { } content && IsUnder(obj, content);
-
-    private static ScrollList? Enclosing(SceneObject obj)
-    {
-        for (var o = obj.Parent; o != null; o = o.Parent)
-        {
-            if (o.Get<ScrollList>() is { } list && IsInside(obj, list))
-            {
-                return list;
-            }
-        }
-
-        return null;
-    }
 
     private static bool IsUnder(SceneObject obj, SceneObject ancestor)
     {

@@ -58,27 +58,6 @@ public sealed class ScrollList : Widget
         _velocity = 0;
     }
 
-    /// <summary>
-    /// Scrolls as little as needed for the content span [top, top + height] to be inside the viewport;
-    /// a span taller than the viewport shows its top. Drivers use it to reach a row before clicking it.
-    /// </summary>
-    public void BringIntoView(float top, float height)
-    {
-        Layout();
-        var view = Object.Rect.H;
-        var offset = _offset;
-        if (top < offset || height > view)
-        {
-            offset = top;
-        }
-        else if (top + height > offset + view)
-        {
-            offset = top + height - view;
-        }
-
-        ScrollTo(offset);
-    }
-
     public void Scroll(float wheelAmount)
     {
         Layout();
