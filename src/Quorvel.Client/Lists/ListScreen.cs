@@ -154,7 +154,7 @@ public abstract class ListScreen : Component
                 {
                     var call = Service.Get(request.Url);
                     yield return Wait.For(call);
-                    answer = call.Result;
+                    answer = CallAnswer.Of(call);
                     break;
                 }
 
@@ -162,7 +162,7 @@ public abstract class ListScreen : Component
                 {
                     var call = Service.PostForm(request.Url, request.Fields);
                     yield return Wait.For(call);
-                    answer = request.Style == CallStyle.FormThenJson ? CallJson(request) : call.Result;
+                    answer = request.Style == CallStyle.FormThenJson ? CallJson(request) : CallAnswer.Of(call);
                     break;
                 }
         }

@@ -187,7 +187,7 @@ public sealed partial class AdLogin : Component
             KeyValuePair.Create("passwordPost", TypedPassword),
         }, SettingKeys.TestServerBase);
         yield return Wait.For(call);
-        var answer = call.Result;
+        var answer = CallAnswer.Of(call);
         items = TaggedRecords.Split(answer);
         role = answer != "" && answer != Answers.NotFound ? TaggedRecords.GetDataValue(answer.Split(';')[0], "|Ro:") : "6";
         user = TypedUser;

@@ -67,7 +67,7 @@ public sealed class Login : Component
             KeyValuePair.Create("passwordPost", Password.Text),
         }, SettingKeys.ScriptBase);
         yield return Wait.For(call);
-        if (call.Result == Answers.LoginSuccess)
+        if (CallAnswer.Of(call) == Answers.LoginSuccess)
         {
             Store.SetString(UserKey, name);
             Runtime.LoadScreen(ScreenNames.Manager);
