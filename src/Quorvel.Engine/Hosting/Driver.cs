@@ -196,8 +196,10 @@ public sealed class Driver
         Host.Step();
     }
 
-    // Headless runs pace themselves here only; the window's frames take real time anyway.
+    // Headless runs pace themselves here only, between frames, never inside one: answers arrive on other threads.
+#pragma warning disable RS0030
     private static void Pause(TimeSpan time) => Thread.Sleep(time);
+#pragma warning restore RS0030
 
     /// <summary>Clicks the field, empties it as select-all and delete would, then types the text key by key.</summary>
     public void Type(string path, string text)
