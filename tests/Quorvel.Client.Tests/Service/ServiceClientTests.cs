@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Quorvel.Client.Service;
 using Quorvel.Client.Tests.Fakes;
@@ -74,10 +75,10 @@ public sealed class ServiceClientTests : IAsyncLifetime
     public void A_server_that_never_answers_ends_the_call_at_its_time_out()
     {
         _server.Hanging["Slow"] = true;
-        var started = DateTime.UtcNow;
+        var started = Stopwatch.StartNew();
         var ex = Assert.Throws<CallFailedException>(() => _client.CallJson(_server.Url("Quorvel/api/Slow"), "", BodyEncoding.Utf8, 300));
         Assert.Contains("no answer within 300 ms", ex.Message);
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(20));
+        Assert.True(started.Elapsed < TimeSpan.FromSeconds(20));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Quorvel.Client.SignIn;
 using Quorvel.Client.Tests.Fakes;
@@ -169,9 +170,9 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         _server.Hanging["CheckUserDomain/User"] = true;
         using var app = App();
         app.TypeCredentials("an.nguyen", "pw");
-        var started = DateTime.UtcNow;
+        var started = Stopwatch.StartNew();
         app.Driver.Click("btnLogin");
-        var waited = DateTime.UtcNow - started;
+        var waited = started.Elapsed;
 
         Assert.InRange(waited.TotalSeconds, 9.5, 30);
         Assert.Equal("", app.Driver.Text("txtWarning"));
