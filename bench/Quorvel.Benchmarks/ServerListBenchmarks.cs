@@ -30,7 +30,9 @@ public class ServerListBenchmarks
     public int Staff { get; set; }
 
     [GlobalSetup]
+#pragma warning disable RS0030 // set-up runs outside the measured calls
     public void Setup() => SetupAsync().GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     private async Task SetupAsync()
     {
@@ -76,8 +78,10 @@ public class ServerListBenchmarks
     {
         foreach (var c in _clients.Values) c.Dispose();
         _bytesClient.Dispose();
+#pragma warning disable RS0030 // clean-up runs outside the measured calls
         _bytesOnly.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         Directory.Delete(_dataDir, recursive: true);
     }
 
