@@ -168,6 +168,15 @@ public sealed class ScrollList : Widget
         }
     }
 
+    /// <summary>The list whose content container this is; fails loudly for any other object.</summary>
+    public static ScrollList OfContent(SceneObject content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        return content.Parent?.Get<ScrollList>() is { } list && list.Content == content
+            ? list
+            : throw new InvalidOperationException($"'{content.Path}' is not the content of a scroll list");
+    }
+
     /// <summary>The nearest list above an object (the list whose content holds it), or null.</summary>
     public static ScrollList? Around(SceneObject obj)
     {
