@@ -108,7 +108,9 @@ public static class AppMain
             if (window == null)
             {
                 // Headless without a script: keep real time, as the poll and routines expect.
+#pragma warning disable RS0030 // between headless frames: this is the frame pacing itself
                 Thread.Sleep(frame);
+#pragma warning restore RS0030
             }
         }
 

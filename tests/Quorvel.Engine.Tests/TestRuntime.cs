@@ -167,6 +167,10 @@ internal sealed class Probe : Component
 
     public override void OnCollisionStay(SceneObject other) => Note("collision-stay " + other.Name);
 
+    public override void OnTriggerExit(SceneObject other) => Note("trigger-exit " + other.Name);
+
+    public override void OnCollisionExit(SceneObject other) => Note("collision-exit " + other.Name);
+
     public override void OnFocusChanged(bool hasFocus) => Note("focus " + hasFocus);
 
     public override void OnPauseChanged(bool paused) => Note("pause " + paused);

@@ -46,7 +46,7 @@ public abstract class ListScreen : Component
     private RecordValues? _answerValues;
 
     /// <summary>The member's fetch, composed from the current user and filter text.</summary>
-    protected abstract ListFetch Request();
+    protected abstract Fetch Request();
 
     protected abstract RowLayout Layout { get; }
 
@@ -156,30 +156,8 @@ public abstract class ListScreen : Component
     public IEnumerable<Wait> FetchItemModelsFromServer(int count, Action<ExampleItemModel[]> onDone)
     {
         var serial = ++_fetches;
-        var request = Request();
-        string answer;
-        switch (request.Style)
-        {
-            case CallStyle.Json:
-                answer = CallJson(request);
-                break;
-            case CallStyle.Get:
-                {
-                    var call = Service.Get(request.Url);
-                    yield return Wait.For(call);
-                    answer = call.Result;
-                    break;
-                }
-
-            default:
-                {
-                    var call = Service.PostForm(request.Url, request.Fields);
-                    yield return Wait.For(call);
-                    answer = request.Style == CallStyle.FormThenJson ? CallJson(request) : call.Result;
-                    break;
-                }
-        }
-
+        var call = Calls.Run(Service, Request());
+        yield return Wait.ForRoutine(call);
         if (serial != _fetches)
         {
             // A newer fetch of this list started meanwhile: its answer, not this older one, fits what is asked now.
@@ -187,12 +165,7 @@ public abstract class ListScreen : Component
             yield break;
         }
 
-        if (request.Unwrap)
-        {
-            answer = Answers.Unwrap(answer);
-        }
-
-        var n = ReadAnswer(answer);
+        var n = ReadAnswer(call.Answer);
         if (n < 0)
         {
             yield break;
@@ -413,9 +386,6 @@ public abstract class ListScreen : Component
     }
 
     public void btnClosePanelXacNhan() => PanelXacNhan?.SetActive(false);
-
-    private string CallJson(ListFetch request) =>
-        Service.CallJson(request.JsonUrl ?? request.Url, request.JsonBody, request.Encoding, request.TimeoutMs, http11NoExpectContinue: request.Http11NoExpectContinue);
 
     private bool IsEmpty(string answer, int n) => Emptiness switch
     {

@@ -181,13 +181,13 @@ public sealed partial class AdLogin : Component
     /// <summary>The test account signs in through the test server, without a version check.</summary>
     public IEnumerable<Wait> LoginToDBtest()
     {
-        var call = Service.PostForm(LoginURLtest, new[]
+        var call = Calls.Run(Service, new Fetch(CallStyle.Form, LoginURLtest)
         {
-            KeyValuePair.Create("usernamePost", TypedUser),
-            KeyValuePair.Create("passwordPost", TypedPassword),
-        }, SettingKeys.TestServerBase);
-        yield return Wait.For(call);
-        var answer = call.Result;
+            Fields = new[] { Fetch.Field("usernamePost", TypedUser), Fetch.Field("passwordPost", TypedPassword) },
+            PasswordSetting = SettingKeys.TestServerBase,
+        });
+        yield return Wait.ForRoutine(call);
+        var answer = call.Answer;
         items = TaggedRecords.Split(answer);
         role = answer != "" && answer != Answers.NotFound ? TaggedRecords.GetDataValue(answer.Split(';')[0], "|Ro:") : "6";
         user = TypedUser;

@@ -61,13 +61,13 @@ public sealed class Login : Component
     private IEnumerable<Wait> LoginRoutine()
     {
         var name = UserName.Text;
-        var call = Runtime.Services.Get<ServiceClient>().PostForm(LoginURL, new[]
+        var call = Calls.Run(Runtime.Services.Get<ServiceClient>(), new Fetch(CallStyle.Form, LoginURL)
         {
-            KeyValuePair.Create("usernamePost", name),
-            KeyValuePair.Create("passwordPost", Password.Text),
-        }, SettingKeys.ScriptBase);
-        yield return Wait.For(call);
-        if (call.Result == Answers.LoginSuccess)
+            Fields = new[] { Fetch.Field("usernamePost", name), Fetch.Field("passwordPost", Password.Text) },
+            PasswordSetting = SettingKeys.ScriptBase,
+        });
+        yield return Wait.ForRoutine(call);
+        if (call.Answer == Answers.LoginSuccess)
         {
             Store.SetString(UserKey, name);
             Runtime.LoadScreen(ScreenNames.Manager);

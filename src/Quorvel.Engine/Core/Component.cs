@@ -71,6 +71,15 @@ public abstract class Component
     {
     }
 
+    /// <summary>The other object has left this one's trigger area (or was removed from the world).</summary>
+    public virtual void OnTriggerExit(SceneObject other)
+    {
+    }
+
+    public virtual void OnCollisionExit(SceneObject other)
+    {
+    }
+
     /// <summary>The window gained (true) or lost (false) the focus.</summary>
     public virtual void OnFocusChanged(bool hasFocus)
     {

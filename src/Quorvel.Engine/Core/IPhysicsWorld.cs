@@ -4,8 +4,10 @@ public enum ContactKind
 {
     TriggerEnter,
     TriggerStay,
+    TriggerExit,
     CollisionEnter,
     CollisionStay,
+    CollisionExit,
 }
 
 /// <summary>A physics world the engine advances on game time, one fixed step at a time.</summary>
@@ -13,6 +15,6 @@ public interface IPhysicsWorld
 {
     void Step(float seconds);
 
-    /// <summary>Hands the contacts of the last step to the sink, pair by pair.</summary>
+    /// <summary>Hands the contacts of the last step to the sink, pair by pair, once for each side of a pair.</summary>
     void DeliverContacts(Action<SceneObject, SceneObject, ContactKind> sink);
 }

@@ -413,23 +413,33 @@ public sealed partial class Runtime
             return;
         }
 
-        foreach (var c in self.ComponentSpan.ToArray())
+        // Called for every touching pair on every step: no copies, no closures. A component added by a
+        // contact handler waits for the next contact.
+        var comps = self.ComponentSpan;
+        for (var i = 0; i < comps.Length; i++)
         {
+            var c = comps[i];
             if (!c.IsActive)
             {
                 continue;
             }
 
-            Guard(c, "contact", () =>
+            try
             {
                 switch (kind)
                 {
                     case ContactKind.TriggerEnter: c.OnTriggerEnter(other); break;
                     case ContactKind.TriggerStay: c.OnTriggerStay(other); break;
+                    case ContactKind.TriggerExit: c.OnTriggerExit(other); break;
                     case ContactKind.CollisionEnter: c.OnCollisionEnter(other); break;
                     case ContactKind.CollisionStay: c.OnCollisionStay(other); break;
+                    case ContactKind.CollisionExit: c.OnCollisionExit(other); break;
                 }
-            });
+            }
+            catch (Exception ex)
+            {
+                Log.Write($"{c.GetType().Name} on {self.Path}: contact ended by {ex.GetType().Name}: {ex.Message}");
+            }
         }
     }
 

@@ -96,7 +96,9 @@ public sealed class Driver
             if (Host.FixedFrameSeconds != null)
             {
                 // Headless frames take no time; give outside work (HTTP answers) a moment.
+#pragma warning disable RS0030 // between automation frames, not inside one: the answers arrive on other threads
                 Thread.Sleep(1);
+#pragma warning restore RS0030
             }
         }
     }
