@@ -1,6 +1,7 @@
 using System.Text;
 using Quorvel.Client.Lists;
 using Quorvel.Client.Screens;
+using Quorvel.Client.Service;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
 using Quorvel.Engine.Widgets;
@@ -48,7 +49,7 @@ public sealed class LongListTests : IDisposable
 
         protected override Value[] RowValues { get; } = Values.Request();
 
-        protected override ListFetch Request() => throw new InvalidOperationException("fed straight with answers");
+        protected override Fetch Request() => throw new InvalidOperationException("fed straight with answers");
 
         protected override void RecordToggled(int index, bool on) => Toggles.Add((index, on));
     }
