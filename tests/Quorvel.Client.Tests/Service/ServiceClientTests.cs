@@ -121,6 +121,23 @@ public sealed class ServiceClientTests : IAsyncLifetime
         Assert.DoesNotContain(_log.Lines, l => l.Contains("p&w=1", StringComparison.Ordinal) || l.Contains("p%26w", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("deflate")]
+    [InlineData("br")]
+    public async Task A_compressed_answer_whose_body_is_garbage_is_a_failed_call_in_both_styles(string encoding)
+    {
+        // A gzip header that promises more than it holds, then bytes no decoder reads.
+        var garbage = new byte[] { 0x1f, 0x8b, 0x08, 0x00, 0xde, 0xad, 0xbe, 0xef, 0x00, 0xff, 0x13, 0x37, 0x42, 0x42, 0x42 };
+        _server.AnswerBytes("Garbled", garbage, ("Content-Encoding", encoding));
+        var url = _server.Url("Quorvel/api/Garbled");
+
+        Assert.Throws<CallFailedException>(() => _client.CallJson(url));
+        Assert.Equal("", await _client.PostForm(url, Array.Empty<KeyValuePair<string, string>>()));
+        Assert.Equal("", await _client.Get(url));
+        Assert.Equal(3, _log.Lines.Count(l => l.StartsWith(url + " failed", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public async Task A_form_call_that_receives_nothing_completes_empty()
     {
@@ -174,6 +191,10 @@ public sealed class ServiceClientTests : IAsyncLifetime
         Assert.Equal(new[] { "3", "4" }, roles.Select(r => r.roleid));
         Assert.Throws<CallFailedException>(() => JsonHelper.getJsonArray<LoginToDB22>("not found"));
         Assert.Throws<CallFailedException>(() => JsonHelper.getJsonArray<LoginToDB22>("{\"roleid\":\"3\"}"));
+
+        // A null element is no record: left out, never handed to a caller.
+        Assert.Empty(JsonHelper.getJsonArray<LoginToDB22>("[null]"));
+        Assert.Equal(new[] { "3" }, JsonHelper.getJsonArray<LoginToDB22>("[null,{\"roleid\":\"3\"},null]").Select(r => r.roleid));
     }
 
     /// <summary>Passes requests to the real network but adds a Set-Cookie to the first answer.</summary>

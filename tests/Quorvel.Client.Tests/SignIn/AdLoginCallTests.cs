@@ -88,6 +88,7 @@ public sealed class AdLoginCallTests : IAsyncLifetime
     [Theory]
     [InlineData("{\"roleid\":\"3\"}")]
     [InlineData("[{\"roleid\":")]
+    [InlineData("[null]")]
     public void A_role_answer_that_is_no_json_array_stops_the_login_quietly(string answer)
     {
         _server.Answer("PostLoginUsers", answer);
@@ -98,6 +99,7 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         Assert.Equal("AdLogin", app.Driver.ScreenName);
         Assert.Equal("", app.Driver.Text("txtWarning"));
         Assert.Equal("", app.SignInState.role);
+        Assert.DoesNotContain(app.Log.Lines, l => l.Contains(nameof(NullReferenceException), StringComparison.Ordinal));
     }
 
     [Theory]
@@ -198,6 +200,32 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         Assert.Equal(("admintest", "4"), (app.SignInState.user, app.SignInState.role));
         Assert.Empty(app.SignInState.items);
         Assert.Equal("", app.Store.GetString("UserName"));
+    }
+
+    [Fact]
+    public void A_logout_asks_the_server_to_end_the_session_with_its_cookie_and_then_drops_the_cookie()
+    {
+        _server.AnswerBytes("CheckUserDomain/User", "true"u8.ToArray(), ("Set-Cookie", "session=abc; Path=/; HttpOnly"));
+        _server.Answer("Logout", "true");
+        using var app = App();
+        app.TypeCredentials("an.nguyen", "pw");
+        app.Driver.Click("btnLogin");
+        app.Driver.Frames(2);
+        Assert.Equal("AdSelect", app.Driver.ScreenName);
+
+        app.Driver.Click("btnLogOut");
+        app.Driver.Click("panelLogout/btnOut");
+        app.Driver.WaitFor(() => Calls("Logout").Length == 1 ? null : "no logout call yet");
+        var logout = Calls("Logout")[0];
+        Assert.Equal(("POST", "/Quorvel/api/Logout", "session=abc"), (logout.Method, logout.PathAndQuery, logout.Cookie));
+        Assert.Empty(logout.Body);
+
+        app.Driver.Frames(2);
+        Assert.Equal("AdLogin", app.Driver.ScreenName);
+        var before = _server.Requests.Count;
+        app.Driver.Click("btnLogin");
+        var next = _server.Requests[before];
+        Assert.Equal(("/Quorvel/api/CheckUserDomain/User", null), (next.PathAndQuery, next.Cookie));
     }
 
     [Theory]
