@@ -19,7 +19,9 @@ public class ServerListBenchmarks
     private readonly Dictionary<string, HttpClient> _clients = new(StringComparer.Ordinal);
 
     [GlobalSetup]
+#pragma warning disable RS0030 // set-up runs outside the measured calls
     public void Setup() => SetupAsync().GetAwaiter().GetResult();
+#pragma warning restore RS0030
 
     private async Task SetupAsync()
     {
@@ -44,7 +46,9 @@ public class ServerListBenchmarks
     public void Cleanup()
     {
         foreach (var c in _clients.Values) c.Dispose();
+#pragma warning disable RS0030 // clean-up runs outside the measured calls
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     /// <summary>Role "1" searches all 10,000 staff for a family name that hundreds share, typed without accents.</summary>

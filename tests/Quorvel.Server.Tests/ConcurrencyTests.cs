@@ -126,7 +126,7 @@ public sealed class ListConcurrencyTests
                 using var cmd = c.CreateCommand();
                 cmd.Transaction = tx;
                 cmd.CommandText = "UPDATE resignation_requests SET updated_at = $t WHERE status = 'waiting_hr'";
-                cmd.Parameters.AddWithValue("$t", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+                cmd.Parameters.AddWithValue("$t", TimeProvider.System.GetUtcNow().UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
                 cmd.ExecuteNonQuery();
                 Thread.Sleep(1);
                 tx.Commit();

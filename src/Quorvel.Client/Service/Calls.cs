@@ -49,7 +49,9 @@ public sealed class Calls : IEnumerable<Wait>
                 {
                     var call = _service.Get(Fetch.Url);
                     yield return Wait.For(call);
+#pragma warning disable RS0030 // the service layer's one read of a call's answer, after it completed: no wait
                     answer = call.Result;
+#pragma warning restore RS0030
                     break;
                 }
 
@@ -59,7 +61,9 @@ public sealed class Calls : IEnumerable<Wait>
                     yield return Wait.For(call);
 
                     // The form call's answer is not read when the blocking call to the same action follows.
+#pragma warning disable RS0030 // as above
                     answer = Fetch.Style == CallStyle.FormThenJson ? CallJson() : call.Result;
+#pragma warning restore RS0030
                     break;
                 }
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
@@ -31,13 +32,15 @@ internal static class ListReader
         var records = new RecordList();
         try
         {
-            var started = DateTime.UtcNow;
+            var started = Stopwatch.StartNew();
             while (!TryRun(c, sql, args, write, records))
             {
                 // Another connection holds a lock (a writer in the shared in-memory database): a read simply starts over.
-                if (DateTime.UtcNow - started > LockWait) throw new TimeoutException("the database stayed locked");
+                if (started.Elapsed > LockWait) throw new TimeoutException("the database stayed locked");
                 records.Clear();
+#pragma warning disable RS0030 // a synchronous read on a request thread, not a frame: a short pause before it starts over
                 Thread.Sleep(5);
+#pragma warning restore RS0030
             }
             return records;
         }

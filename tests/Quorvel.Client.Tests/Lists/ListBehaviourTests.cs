@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quorvel.Client.Administration;
 using Quorvel.Client.Lists;
 using Quorvel.Client.Tests.Fakes;
@@ -264,9 +265,9 @@ public sealed class ListBehaviourTests : IAsyncLifetime
     {
         _server.Hanging["SeachUserByAdminSystem"] = true;
         using var app = Open("Manager", "1", "filer1");
-        var started = DateTime.UtcNow;
+        var started = Stopwatch.StartNew();
         app.Driver.Click("SeachUserDomainCCA_CCA_Code");
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 4.5, 20);
+        Assert.InRange(started.Elapsed.TotalSeconds, 4.5, 20);
         Assert.Equal("Manager", app.Driver.ScreenName);
     }
 }
