@@ -16,9 +16,6 @@ namespace Quorvel.App;
 /// </summary>
 public static class AppMain
 {
-    /// <summary>The settings-store keys that hold user names and passwords: they live in the credential store.</summary>
-    public static readonly string[] CredentialKeys = { "UserName", "Password", "saveuser", "userdomain" };
-
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, IReadOnlyDictionary<string, string>? environment = null)
     {
         var parsed = AppOptions.Parse(args);
@@ -83,15 +80,8 @@ public static class AppMain
     private static int RunClient(AppOptions options, AppSettings settings, ILog log, TextWriter output)
     {
         var runtime = new Runtime(new RecordingRenderer(), log);
-        using var service = new ServiceClient(log);
-        runtime.Services
-            .Set<ISettingsStore>(ProtectedSettingsStore.OpenIn(settings.DataDir, CredentialKeys, log))
-            .Set(new ClientSettings(settings.Values))
-            .Set(service)
-            .Set<IUrlOpener>(new SystemUrlOpener(log))
-            .Set(new BannerAds(log));
-        ClientScreens.Register(runtime);
-        runtime.LoadScreen(ClientScreens.First);
+        using var client = ClientRun.Install(
+            runtime, new ClientSettings(settings.Values), ClientRun.OpenStore(settings.DataDir, log), new SystemUrlOpener(log));
 
         using var window = options.Headless ? null : new RaylibWindowHost(runtime, log, settings.Get(SettingKeys.Font));
         IFrameHost host = window != null ? window : new HeadlessHost(runtime);

@@ -33,11 +33,8 @@ public sealed class ClientFixture : IDisposable
         }
 
         Settings = new ClientSettings(values);
-        Store = ProtectedSettingsStore.OpenIn(_dir, new[] { "UserName", "Password", "saveuser", "userdomain" }, Log);
-        Service = new ServiceClient(Log);
-        Runtime.Services.Set<ISettingsStore>(Store).Set(Settings).Set(Service).Set<IUrlOpener>(Urls).Set(new BannerAds(Log));
-        ClientScreens.Register(Runtime);
-        Runtime.LoadScreen(ClientScreens.First);
+        Store = ClientRun.OpenStore(_dir, Log);
+        Run = ClientRun.Install(Runtime, Settings, Store, Urls);
         Driver.Frames(2);
     }
 
@@ -53,7 +50,9 @@ public sealed class ClientFixture : IDisposable
 
     public ISettingsStore Store { get; }
 
-    public ServiceClient Service { get; }
+    public ClientRun Run { get; }
+
+    public ServiceClient Service => Run.Service;
 
     public RecordingUrlOpener Urls { get; } = new();
 
@@ -90,7 +89,7 @@ public sealed class ClientFixture : IDisposable
 
     public void Dispose()
     {
-        Service.Dispose();
+        Run.Dispose();
         try
         {
             Directory.Delete(_dir, recursive: true);

@@ -1,3 +1,4 @@
+using Quorvel.Client;
 using Quorvel.Client.Administration;
 using Quorvel.Client.Lists;
 using Quorvel.Engine.Widgets;
@@ -151,7 +152,7 @@ public sealed class ListTests
         live.Driver.Type("Password", Live.DemoPassword);
         live.Driver.Click("btnLogin");
         live.ExpectScreen("Manager");
-        Assert.Equal("filer1", live.Store.GetString("userdomain"));
+        Assert.Equal("filer1", live.Store.GetString(StoreKeys.LegacySignedInUser));
 
         live.Driver.Click("btnUsManagerViewReport");
         live.ExpectScreen("UsManagerViewResign");

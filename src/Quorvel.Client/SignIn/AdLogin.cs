@@ -65,8 +65,8 @@ public sealed partial class AdLogin : Component
     /// <summary>The login screen opened: fill in what was remembered, show the banner, note the screen.</summary>
     public void LoginScreenOpened()
     {
-        UserName.Text = Store.GetString("UserName") ?? "";
-        Password.Text = Store.GetString("Password") ?? "";
+        UserName.Text = Store.GetString(StoreKeys.UserName) ?? "";
+        Password.Text = Store.GetString(StoreKeys.Password) ?? "";
 
         // The banner is optional: a run without an ad layer simply has none.
         Runtime.Services.Find<BannerAds>()?.Initialise();
@@ -124,8 +124,8 @@ public sealed partial class AdLogin : Component
         var answer = Service.CallJson(urlServer + "CheckUserDomain/User", body, BodyEncoding.Ascii, 10_000, SettingKeys.WebApiBase);
         if (answer == Answers.DomainAccepted)
         {
-            Store.SetString("UserName", TypedUser);
-            Store.SetString("Password", TypedPassword);
+            Store.SetString(StoreKeys.UserName, TypedUser);
+            Store.SetString(StoreKeys.Password, TypedPassword);
             CheckVersionQuorvel();
         }
         else
@@ -199,7 +199,7 @@ public sealed partial class AdLogin : Component
     /// The lock panel takes the password of whoever signed in, with or without a role record: a hash left by an
     /// earlier user would refuse this one and admit that one.
     /// </summary>
-    private void KeepLockPassword() => Store.SetString("password", PasswordHash.Hash(TypedPassword));
+    private void KeepLockPassword() => Store.SetString(StoreKeys.LockPasswordHash, PasswordHash.Hash(TypedPassword));
 
     /// <summary>Opens the update link; when no browser starts, the panel says so and shows the address.</summary>
     public void btnOpenUpdateVersion()

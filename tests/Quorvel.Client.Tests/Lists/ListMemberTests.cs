@@ -129,7 +129,7 @@ public sealed class ListMemberTests : IAsyncLifetime
     private ClientFixture Open(Member m)
     {
         var app = new ClientFixture(_server.BaseAddress);
-        app.Store.SetString("userdomain", "legacy.user");
+        app.Store.SetString(StoreKeys.LegacySignedInUser, "legacy.user");
         app.SignInState.user = m.User;
         app.SignInState.role = m.Role;
         app.Runtime.LoadScreen(m.Screen);

@@ -46,9 +46,9 @@ public sealed class AdLoginCallTests : IAsyncLifetime
 
         Assert.Equal("AdSelect", app.Driver.ScreenName);
         Assert.Equal(("an.nguyen", "3"), (app.SignInState.user, app.SignInState.role));
-        Assert.Equal("an.nguyen", app.Store.GetString("UserName"));
-        Assert.Equal("Mật khẩu", app.Store.GetString("Password"));
-        Assert.StartsWith("pbkdf2-sha256$", app.Store.GetString("password"), StringComparison.Ordinal);
+        Assert.Equal("an.nguyen", app.Store.GetString(StoreKeys.UserName));
+        Assert.Equal("Mật khẩu", app.Store.GetString(StoreKeys.Password));
+        Assert.StartsWith("pbkdf2-sha256$", app.Store.GetString(StoreKeys.LockPasswordHash), StringComparison.Ordinal);
         Assert.DoesNotContain(app.Log.Lines, l => l.Contains("Mật khẩu", StringComparison.Ordinal) || l.Contains("M?t kh?u", StringComparison.Ordinal));
     }
 
@@ -73,7 +73,7 @@ public sealed class AdLoginCallTests : IAsyncLifetime
     {
         _server.Answer("PostLoginUsers", answer);
         using var app = App();
-        app.Store.SetString("password", PasswordHash.Hash("an earlier user's"));
+        app.Store.SetString(StoreKeys.LockPasswordHash, PasswordHash.Hash("an earlier user's"));
         app.TypeCredentials("an.nguyen", "pw");
         app.Driver.Click("btnLogin");
         app.Driver.Frames(2);
@@ -81,8 +81,8 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         Assert.Equal(role, app.SignInState.role);
 
         // With or without a role record, the lock panel now takes this user's password, not the earlier one.
-        Assert.True(PasswordHash.Verify("pw", app.Store.GetString("password") ?? ""));
-        Assert.False(PasswordHash.Verify("an earlier user's", app.Store.GetString("password") ?? ""));
+        Assert.True(PasswordHash.Verify("pw", app.Store.GetString(StoreKeys.LockPasswordHash) ?? ""));
+        Assert.False(PasswordHash.Verify("an earlier user's", app.Store.GetString(StoreKeys.LockPasswordHash) ?? ""));
     }
 
     [Theory]
@@ -155,7 +155,7 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         Assert.Equal("{\"UserName\":\"player01\",\"Password\":\"ưu đãi\"," + Empty4 + "}", game.BodyText);
         Assert.Equal(AdLogin.GameLoginRefused, app.Driver.Text("txtWarning"));
         Assert.Empty(Calls("CheckVersionQuorvel"));
-        Assert.Equal("", app.Store.GetString("UserName"));
+        Assert.Equal("", app.Store.GetString(StoreKeys.UserName));
 
         _server.Answer("LoginPomblet", "1");
         app.Driver.Click("btnLogin");
@@ -199,7 +199,7 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         Assert.Equal("AdSelect", app.Driver.ScreenName);
         Assert.Equal(("admintest", "4"), (app.SignInState.user, app.SignInState.role));
         Assert.Empty(app.SignInState.items);
-        Assert.Equal("", app.Store.GetString("UserName"));
+        Assert.Equal("", app.Store.GetString(StoreKeys.UserName));
     }
 
     [Fact]
@@ -236,7 +236,7 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         _server.Answer("PostLoginUsers", answer);
         _server.Answer("LoginUser.php", answer);
         using var app = App();
-        app.Store.SetString("password", PasswordHash.Hash("an earlier user's"));
+        app.Store.SetString(StoreKeys.LockPasswordHash, PasswordHash.Hash("an earlier user's"));
         app.TypeCredentials(user, "Quorvel-demo-2026");
         app.Driver.Click("btnLogin");
         app.Driver.WaitFor(() => app.Driver.ScreenName == "AdSelect" ? null : "still on " + app.Driver.ScreenName);
