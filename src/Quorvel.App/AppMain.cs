@@ -89,11 +89,14 @@ public static class AppMain
             .Set(new ClientSettings(settings.Values))
             .Set(service)
             .Set<IUrlOpener>(new SystemUrlOpener(log))
-            .Set(new BannerAds(log));
+            .Set(new BannerAds(log))
+            .Set(new DataFolder(settings.DataDir));
         ClientScreens.Register(runtime);
         runtime.LoadScreen(ClientScreens.First);
 
         using var window = options.Headless ? null : new RaylibWindowHost(runtime, log, settings.Get(SettingKeys.Font));
+        using var audio = window != null ? new RaylibAudio(log) : null;
+        runtime.Services.Set<IAudio>(audio != null ? audio : new SilentAudio());
         IFrameHost host = window != null ? window : new HeadlessHost(runtime);
         if (options.ScriptPath != null)
         {

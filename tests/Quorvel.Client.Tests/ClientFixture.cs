@@ -35,7 +35,8 @@ public sealed class ClientFixture : IDisposable
         Settings = new ClientSettings(values);
         Store = ProtectedSettingsStore.OpenIn(_dir, new[] { "UserName", "Password", "saveuser", "userdomain" }, Log);
         Service = new ServiceClient(Log);
-        Runtime.Services.Set<ISettingsStore>(Store).Set(Settings).Set(Service).Set<IUrlOpener>(Urls).Set(new BannerAds(Log));
+        Runtime.Services.Set<ISettingsStore>(Store).Set(Settings).Set(Service).Set<IUrlOpener>(Urls).Set(new BannerAds(Log))
+            .Set<IAudio>(Audio).Set(new DataFolder(_dir));
         ClientScreens.Register(Runtime);
         Runtime.LoadScreen(ClientScreens.First);
         Driver.Frames(2);
@@ -56,6 +57,10 @@ public sealed class ClientFixture : IDisposable
     public ServiceClient Service { get; }
 
     public RecordingUrlOpener Urls { get; } = new();
+
+    public SilentAudio Audio { get; } = new();
+
+    public string DataDir => _dir;
 
     public AdLogin SignInState => Quorvel.Client.SignIn.SignInState.Find(Runtime) ?? throw new InvalidOperationException("no sign-in state");
 
