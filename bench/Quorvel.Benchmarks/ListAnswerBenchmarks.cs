@@ -2,6 +2,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Quorvel.Client.Lists;
 using Quorvel.Client.Screens;
+using Quorvel.Client.Service;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
 using Quorvel.Engine.Hosting;
@@ -23,7 +24,7 @@ public sealed class BenchRequestList : ListScreen
 
     protected override Emptiness Emptiness => Emptiness.NoRecord;
 
-    protected override ListFetch Request() => new(CallStyle.Form, "http://127.0.0.1:1/");
+    protected override Fetch Request() => new(CallStyle.Form, "http://127.0.0.1:1/");
 
     public static (HeadlessHost Host, BenchRequestList List) Open()
     {

@@ -16,9 +16,6 @@ namespace Quorvel.App;
 /// </summary>
 public static class AppMain
 {
-    /// <summary>The settings-store keys that hold user names and passwords: they live in the credential store.</summary>
-    public static readonly string[] CredentialKeys = { "UserName", "Password", "saveuser", "userdomain" };
-
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, IReadOnlyDictionary<string, string>? environment = null)
     {
         var parsed = AppOptions.Parse(args);
@@ -83,20 +80,15 @@ public static class AppMain
     private static int RunClient(AppOptions options, AppSettings settings, ILog log, TextWriter output)
     {
         var runtime = new Runtime(new RecordingRenderer(), log);
-        using var service = new ServiceClient(log);
-        runtime.Services
-            .Set<ISettingsStore>(ProtectedSettingsStore.OpenIn(settings.DataDir, CredentialKeys, log))
-            .Set(new ClientSettings(settings.Values))
-            .Set(service)
-            .Set<IUrlOpener>(new SystemUrlOpener(log))
-            .Set(new BannerAds(log))
-            .Set(new DataFolder(settings.DataDir));
-        ClientScreens.Register(runtime);
-        runtime.LoadScreen(ClientScreens.First);
+        using var client = ClientRun.Install(
+            runtime, new ClientSettings(settings.Values), ClientRun.OpenStore(settings.DataDir, log), new SystemUrlOpener(log), settings.DataDir);
 
         using var window = options.Headless ? null : new RaylibWindowHost(runtime, log, settings.Get(SettingKeys.Font));
         using var audio = window != null ? new RaylibAudio(log) : null;
-        runtime.Services.Set<IAudio>(audio != null ? audio : new SilentAudio());
+        if (audio != null)
+        {
+            runtime.Services.Set<IAudio>(audio);
+        }
         IFrameHost host = window != null ? window : new HeadlessHost(runtime);
         if (options.ScriptPath != null)
         {
@@ -111,7 +103,9 @@ public static class AppMain
             if (window == null)
             {
                 // Headless without a script: keep real time, as the poll and routines expect.
+#pragma warning disable RS0030 // between headless frames: this is the frame pacing itself
                 Thread.Sleep(frame);
+#pragma warning restore RS0030
             }
         }
 

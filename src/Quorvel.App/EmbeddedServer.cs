@@ -37,10 +37,12 @@ public sealed class EmbeddedServer : IDisposable
         var serverLog = new FileLog(Path.Combine(settings.DataDir, LogFolder));
         try
         {
+#pragma warning disable RS0030 // before the first frame: the endpoints must be known before any screen opens
             var server = ReferenceServer.StartAsync(serverSettings, settings.DataDir, logging =>
             {
                 logging.AddProvider(new LogBridge(serverLog));
             }).GetAwaiter().GetResult();
+#pragma warning restore RS0030
             log.Write($"reference server listens on {server.BaseAddress}, its log is in {serverLog.Folder}");
             return new EmbeddedServer(server, serverLog);
         }
@@ -53,7 +55,9 @@ public sealed class EmbeddedServer : IDisposable
 
     public void Dispose()
     {
+#pragma warning disable RS0030 // after the last frame: the server must be down before the run ends
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         _serverLog.Dispose();
     }
 }

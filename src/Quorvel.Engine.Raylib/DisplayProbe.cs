@@ -83,7 +83,9 @@ internal sealed unsafe class DisplayProbe : IDisposable
                 return display;
             }
 
+#pragma warning disable RS0030 // before the first frame: the X server is still coming up and there is nothing to draw
             Thread.Sleep(50);
+#pragma warning restore RS0030
         }
     }
 

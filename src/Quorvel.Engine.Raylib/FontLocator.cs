@@ -104,7 +104,9 @@ public static class FontLocator
                 return null;
             }
 
+#pragma warning disable RS0030 // the process has exited, so its output is complete: this does not wait
             return p.ExitCode == 0 ? output.GetAwaiter().GetResult() : null;
+#pragma warning restore RS0030
         }
     }
 }

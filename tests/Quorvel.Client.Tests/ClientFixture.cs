@@ -33,12 +33,9 @@ public sealed class ClientFixture : IDisposable
         }
 
         Settings = new ClientSettings(values);
-        Store = ProtectedSettingsStore.OpenIn(_dir, new[] { "UserName", "Password", "saveuser", "userdomain" }, Log);
-        Service = new ServiceClient(Log);
-        Runtime.Services.Set<ISettingsStore>(Store).Set(Settings).Set(Service).Set<IUrlOpener>(Urls).Set(new BannerAds(Log))
-            .Set<IAudio>(Audio).Set(new DataFolder(_dir));
-        ClientScreens.Register(Runtime);
-        Runtime.LoadScreen(ClientScreens.First);
+        Store = ClientRun.OpenStore(_dir, Log);
+        Run = ClientRun.Install(Runtime, Settings, Store, Urls, _dir);
+        Runtime.Services.Set<IAudio>(Audio);
         Driver.Frames(2);
     }
 
@@ -54,7 +51,9 @@ public sealed class ClientFixture : IDisposable
 
     public ISettingsStore Store { get; }
 
-    public ServiceClient Service { get; }
+    public ClientRun Run { get; }
+
+    public ServiceClient Service => Run.Service;
 
     public RecordingUrlOpener Urls { get; } = new();
 
@@ -95,7 +94,7 @@ public sealed class ClientFixture : IDisposable
 
     public void Dispose()
     {
-        Service.Dispose();
+        Run.Dispose();
         try
         {
             Directory.Delete(_dir, recursive: true);

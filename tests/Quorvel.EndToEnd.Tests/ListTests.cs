@@ -1,3 +1,4 @@
+using Quorvel.Client;
 using Quorvel.Client.Administration;
 using Quorvel.Client.Lists;
 using Quorvel.Engine.Widgets;
@@ -101,20 +102,42 @@ public sealed class ListTests
     }
 
     [Fact]
-    public async Task The_administration_screen_finds_users_and_their_codes()
+    public async Task The_administration_screen_finds_users_by_a_piece_of_their_account()
     {
         await using var live = await SignedIn("filer1", "btnAddUser", "Admin");
         live.Driver.Type("UserDomainSearch", "manager");
-        WaitForRows(live, typeof(LoadUserDomainCCAMapping), n => n > 0, "user search");
-        var found = live.Runtime.Find("Manager")!.Require<LoadUserDomainCCAMapping>().views[0][6]!.Text;
-
-        live.Driver.Type("CodesArea/UserDomain2", found);
-        live.Driver.Click("btnShowCodes");
+        var users = live.Runtime.Find("Manager")!.Require<LoadUserDomainCCAMapping>();
         live.Driver.WaitFor(() =>
         {
-            var codes = live.Runtime.Find("Manager")!.Require<CCAMapping>();
-            return Rows(live, typeof(CCAMapping)) > 0 || codes.txtWarning1!.Text == ListScreen.NotFound ? null : "codes not shown";
+            var found = users.views.Select(v => v[6]!.Text).ToHashSet();
+            return found.SetEquals(["manager3", "manager7"]) ? null : $"users found: {string.Join(", ", found)}";
         });
+    }
+
+    // The demo company's code mappings: the codes each account acts on; staff6 has none.
+    [Theory]
+    [InlineData("manager3", "CCA-IT01 CCA-KD01 CCA-KD02")]
+    [InlineData("manager7", "CCA-BGD01 CCA-KT01 CCA-NS01 CCA-SX01 CCA-SX02")]
+    [InlineData("staff6", "")]
+    public async Task The_administration_screen_shows_the_codes_of_a_user_and_says_when_there_are_none(string user, string codes)
+    {
+        await using var live = await SignedIn("filer1", "btnAddUser", "Admin");
+        var list = live.Runtime.Find("Manager")!.Require<CCAMapping>();
+        live.Driver.Type("CodesArea/UserDomain2", user);
+        live.Driver.Click("btnShowCodes");
+
+        var expected = codes.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        live.Driver.WaitFor(() =>
+        {
+            var shown = list.views.Select(v => v[8]!.Text).Order(StringComparer.Ordinal).ToArray();
+            var settled = expected.Length == 0 ? list.txtWarning1!.Text == ListScreen.NotFound : shown.Length > 0;
+            return settled && shown.SequenceEqual(expected) ? null : $"codes shown: [{string.Join(" ", shown)}], warning \"{list.txtWarning1!.Text}\"";
+        });
+        Assert.Equal(expected.Length, Rows(live, typeof(CCAMapping)));
+        if (expected.Length > 0)
+        {
+            Assert.Equal("", list.txtWarning1!.Text);
+        }
     }
 
     [Fact]
@@ -129,7 +152,7 @@ public sealed class ListTests
         live.Driver.Type("Password", Live.DemoPassword);
         live.Driver.Click("btnLogin");
         live.ExpectScreen("Manager");
-        Assert.Equal("filer1", live.Store.GetString("userdomain"));
+        Assert.Equal("filer1", live.Store.GetString(StoreKeys.LegacySignedInUser));
 
         live.Driver.Click("btnUsManagerViewReport");
         live.ExpectScreen("UsManagerViewResign");

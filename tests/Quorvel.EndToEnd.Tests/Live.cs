@@ -21,13 +21,10 @@ public sealed class Live : IAsyncDisposable
         Runtime = new Runtime(new RecordingRenderer(), Log);
         Host = new HeadlessHost(Runtime);
         Driver = new Driver(Host) { ExpectTimeout = TimeSpan.FromSeconds(10) };
-        Store = ProtectedSettingsStore.OpenIn(Path.Combine(dir, "client"), new[] { "UserName", "Password", "saveuser", "userdomain" }, Log);
-        Service = new ServiceClient(Log);
+        Store = ClientRun.OpenStore(Path.Combine(dir, "client"), Log);
         Urls = new RecordingUrlOpener();
         Settings = new ClientSettings(new Dictionary<string, string>(SettingKeys.EndpointsUnder(server.BaseAddress.ToString())));
-        Runtime.Services.Set<ISettingsStore>(Store).Set(Settings).Set(Service).Set<IUrlOpener>(Urls).Set(new BannerAds(Log));
-        ClientScreens.Register(Runtime);
-        Runtime.LoadScreen(ClientScreens.First);
+        Run = ClientRun.Install(Runtime, Settings, Store, Urls);
         Driver.Frames(2);
     }
 
@@ -45,7 +42,9 @@ public sealed class Live : IAsyncDisposable
 
     public ISettingsStore Store { get; }
 
-    public ServiceClient Service { get; }
+    public ClientRun Run { get; }
+
+    public ServiceClient Service => Run.Service;
 
     public RecordingUrlOpener Urls { get; }
 
@@ -72,7 +71,7 @@ public sealed class Live : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Service.Dispose();
+        Run.Dispose();
         await Server.DisposeAsync();
         try
         {

@@ -1,3 +1,4 @@
+using Quorvel.Client;
 using Quorvel.Client.SignIn;
 
 namespace Quorvel.EndToEnd.Tests;
@@ -34,7 +35,7 @@ public sealed class SignInTests
         }
 
         Assert.Equal(role == "6" ? AdSelect.NotPermission : "", live.Driver.Text("txtWarning"));
-        Assert.Equal(user, live.Store.GetString("UserName"));
+        Assert.Equal(user, live.Store.GetString(StoreKeys.UserName));
     }
 
     [Fact]
@@ -56,7 +57,7 @@ public sealed class SignInTests
         live.SignIn("manager3", "wrong-password");
         live.Driver.WaitFor(() => live.Driver.Text("txtWarning") == AdLogin.GameLoginRefused ? null : "no message yet");
         Assert.Equal("AdLogin", live.Driver.ScreenName);
-        Assert.Equal("", live.Store.GetString("UserName"));
+        Assert.Equal("", live.Store.GetString(StoreKeys.UserName));
     }
 
     [Fact]
@@ -126,7 +127,7 @@ public sealed class SignInTests
         Assert.False(live.Driver.IsVisible("PanelLock"));
         Assert.Equal(LockSceneManager.Ready, live.Driver.Text("txtLock"));
         Assert.Equal("", live.Driver.Text("txtPass"));
-        Assert.DoesNotContain(Live.DemoPassword, live.Store.GetString("password"));
+        Assert.DoesNotContain(Live.DemoPassword, live.Store.GetString(StoreKeys.LockPasswordHash));
     }
 
     [Fact]

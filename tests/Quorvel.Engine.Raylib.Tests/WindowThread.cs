@@ -41,7 +41,9 @@ public static class WindowThread
         Queue.Add((work, done));
         try
         {
+#pragma warning disable RS0030 // the test thread waits for the window thread; no frame runs on it
             done.Task.Wait();
+#pragma warning restore RS0030
         }
         catch (AggregateException ex) when (ex.InnerExceptions.Count == 1)
         {

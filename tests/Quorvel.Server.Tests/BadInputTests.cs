@@ -147,4 +147,51 @@ public sealed class BadInputTests(DemoServer demo) : IClassFixture<DemoServer>
         Assert.Equal(HttpStatusCode.BadRequest, deep.Status);
         Assert.DoesNotContain(H.Log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal));
     }
+    // Four kinds of input that once reached a 500.
+    public static TheoryData<string, string, string, byte[], HttpStatusCode> FormerServerErrors()
+    {
+        var data = new TheoryData<string, string, string, byte[], HttpStatusCode>();
+        var surrogate = Encoding.UTF8.GetBytes("{\"UserName\":\"a\\ud800\",\"Password\":\"\\udc00x\",\"MailSignUp\":\"a@b.example\",\"ConfirmSignUp\":\"1\",\"TypeName\":\"\\ud83d\"}");
+        foreach (var path in JsonEndpoints)
+            data.Add("lone surrogate escape", "none", path, surrogate, HttpStatusCode.BadRequest);
+        data.Add("lone surrogate escape, list call", "domain:filer1", "Quorvel/api/SeachUserByAdminSystem", Encoding.UTF8.GetBytes("{\"UserName\":\"\\ud800\"}"), HttpStatusCode.BadRequest);
+        data.Add("lone surrogate escape, list pair", "domain:hr2", "Quorvel/api/SeachHR2Approved?findPost=", Encoding.UTF8.GetBytes("{\"UserName\":\"\\udfff\",\"UserDomain\":\"hr2\"}"), HttpStatusCode.BadRequest);
+        var cut = Encoding.ASCII.GetBytes("--b\r\nContent-Disposition: form-data; name=\"usernamePost\"\r\n\r\nfiler1\r\n--b\r\nContent-Disposition: form-data; name=\"passwordPost\"\r\n\r\nQuorvel");
+        data.Add("multipart cut before its closing boundary", "none", "scripts/LoginUser.php|multipart/form-data; boundary=b", cut, HttpStatusCode.BadRequest);
+        data.Add("multipart cut, list script", "legacy:filer1", "scripts/GetDataItemResignUs.php|multipart/form-data; boundary=b", cut, HttpStatusCode.BadRequest);
+        var form = Encoding.ASCII.GetBytes("usernamePost=filer1&passwordPost=Quorvel-demo-2026");
+        data.Add("utf-7 form", "none", "scripts/LoginUser.php|application/x-www-form-urlencoded; charset=utf-7", form, HttpStatusCode.UnsupportedMediaType);
+        data.Add("utf-16 form", "none", "testserver/LoginUser.php|application/x-www-form-urlencoded; charset=utf-16", form, HttpStatusCode.UnsupportedMediaType);
+        data.Add("unknown charset form, list call", "domain:hr2", "Quorvel/api/HR2Approved?findPost=hr2|application/x-www-form-urlencoded; charset=x-nothing", Encoding.ASCII.GetBytes("usernamePost=hr2"), HttpStatusCode.UnsupportedMediaType);
+        var longText = new string('n', 60_000);
+        data.Add("60,000-letter search", "domain:filer1", "Quorvel/api/SeachUserByAdminSystem", Encoding.UTF8.GetBytes(WireClient.Json(new { UserName = longText, UserDomain = "", Department = "" })), HttpStatusCode.BadRequest);
+        // Kestrel's request line ends near 8 KiB, so a query text stays under it.
+        data.Add("5,000-letter approved search in the query", "domain:hr2", "Quorvel/api/SeachHR2Approved?findPost=hr2&findPos=" + longText[..5000] + "|application/x-www-form-urlencoded", Encoding.ASCII.GetBytes("usernamePost=hr2"), HttpStatusCode.BadRequest);
+        data.Add("60,000-letter directory search", "domain:admin4", "scripts/SeachUser.php|application/x-www-form-urlencoded", Encoding.ASCII.GetBytes("usernamedomainPost=4&usernamePost=" + longText), HttpStatusCode.BadRequest);
+        data.Add("60,000-letter group code search", "domain:admin4", "Quorvel/api/SeachGroupCode?findPost=x|application/x-www-form-urlencoded", Encoding.ASCII.GetBytes("userdoaminPost=&groupcodePost=" + longText), HttpStatusCode.BadRequest);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FormerServerErrors))]
+    public async Task Input_that_once_got_a_500_gets_a_4xx_in_words(string what, string login, string target, byte[] body, HttpStatusCode expected)
+    {
+        var parts = target.Split('|');
+        using var client = await H.SignedInAsync(login);
+        var sessions = H.Count("SELECT COUNT(*) FROM sessions");
+        var accounts = H.Count("SELECT COUNT(*) FROM game_accounts");
+        var answer = await client.PostBytesAsync(parts[0], body, parts.Length > 1 ? parts[1] : "application/json");
+        Assert.True(expected == answer.Status, $"{what}: {(int)answer.Status} {answer.Text}");
+        Assert.Matches("^[a-z][a-zA-Z0-9 ,-]+$", answer.Text);
+        Assert.Equal((sessions, accounts), (H.Count("SELECT COUNT(*) FROM sessions"), H.Count("SELECT COUNT(*) FROM game_accounts")));
+    }
+
+    [Fact]
+    public async Task A_search_text_at_the_bound_is_still_searched()
+    {
+        using var client = await H.SignedInAsync("domain:filer1");
+        var answer = await client.PostJsonAsync("Quorvel/api/SeachUserByAdminSystem",
+            WireClient.Json(new { UserName = new string('n', 200), UserDomain = "", Department = "" }));
+        Assert.Equal((HttpStatusCode.OK, "ko"), (answer.Status, answer.Text));
+    }
 }

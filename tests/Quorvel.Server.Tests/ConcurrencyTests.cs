@@ -47,6 +47,62 @@ public sealed class ConcurrencyTests
     }
 }
 
+public sealed class CodeLimitConcurrencyTests
+{
+    // Sixty guesses at once, five trials: no more wrong codes are checked than the limit allows, and the right
+    // code sent after them no longer confirms.
+    [Fact]
+    public async Task Parallel_guesses_get_no_more_tries_than_the_limit()
+    {
+        await using var h = await ServerHarness.StartAsync(dataDir: ":memory:");
+        for (var trial = 0; trial < 5; trial++)
+        {
+            var user = $"guess{trial}" + Guid.NewGuid().ToString("N")[..6];
+            using var client = h.NewClient();
+            Assert.Equal("1", (await client.PostJsonAsync("Quorvel/api/InsertPomblet",
+                WireClient.UserDomain(user, "guess-pass", mail: user + "@quorvel.example"))).Text);
+            var code = System.Text.RegularExpressions.Regex.Match(h.Text(
+                "SELECT o.body FROM security_code_outbox o JOIN game_accounts g ON g.id = o.game_account_id WHERE g.user_name = $u",
+                ("$u", user))!, @"\d{6}").Value;
+            var guesses = await Task.WhenAll(Enumerable.Range(0, 60).Select(async i =>
+            {
+                using var guesser = h.NewClient();
+                var wrong = ((int.Parse(code, System.Globalization.CultureInfo.InvariantCulture) + 1 + i) % 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
+                return (await guesser.PostJsonAsync("Quorvel/api/UpdatePomblet", WireClient.UserDomain(user, confirm: wrong))).Text;
+            }));
+            Assert.Equal(Quorvel.Server.Accounts.GameAccounts.MaxCodeAttempts, guesses.Count(g => g == "0"));
+            Assert.All(guesses, g => Assert.True(g is "0" or "-1", g));
+            Assert.Equal(Quorvel.Server.Accounts.GameAccounts.MaxCodeAttempts,
+                h.Count("SELECT code_attempts FROM game_accounts WHERE user_name = $u", ("$u", user)));
+            Assert.Equal("-1", (await client.PostJsonAsync("Quorvel/api/UpdatePomblet", WireClient.UserDomain(user, confirm: code))).Text);
+            Assert.Equal(0, h.Count("SELECT confirmed FROM game_accounts WHERE user_name = $u", ("$u", user)));
+        }
+    }
+
+    // The right code among parallel wrong ones confirms only when it got one of the tries.
+    [Fact]
+    public async Task The_right_code_among_parallel_wrong_ones_confirms_at_most_within_the_limit()
+    {
+        await using var h = await ServerHarness.StartAsync(dataDir: ":memory:");
+        var user = "mixed" + Guid.NewGuid().ToString("N")[..6];
+        using var client = h.NewClient();
+        await client.PostJsonAsync("Quorvel/api/InsertPomblet", WireClient.UserDomain(user, "guess-pass", mail: user + "@quorvel.example"));
+        var code = System.Text.RegularExpressions.Regex.Match(h.Text(
+            "SELECT o.body FROM security_code_outbox o JOIN game_accounts g ON g.id = o.game_account_id WHERE g.user_name = $u",
+            ("$u", user))!, @"\d{6}").Value;
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(async i =>
+        {
+            using var guesser = h.NewClient();
+            var sent = i == 20 ? code : (i == 0 && code == "000000" ? "000001" : "000000");
+            return (Right: sent == code, Text: (await guesser.PostJsonAsync("Quorvel/api/UpdatePomblet", WireClient.UserDomain(user, confirm: sent))).Text);
+        }));
+        var wrongTried = answers.Count(a => !a.Right && a.Text == "0");
+        var confirmed = answers.Single(a => a.Right).Text == "1";
+        Assert.True(wrongTried + (confirmed ? 1 : 0) <= Quorvel.Server.Accounts.GameAccounts.MaxCodeAttempts, $"{wrongTried} wrong codes checked");
+        Assert.Equal(confirmed ? 1 : 0, h.Count("SELECT confirmed FROM game_accounts WHERE user_name = $u", ("$u", user)));
+    }
+}
+
 public sealed class ListConcurrencyTests
 {
     // A writer keeps changing the request table while lists are read: every read gets its whole, proper answer.
@@ -70,7 +126,7 @@ public sealed class ListConcurrencyTests
                 using var cmd = c.CreateCommand();
                 cmd.Transaction = tx;
                 cmd.CommandText = "UPDATE resignation_requests SET updated_at = $t WHERE status = 'waiting_hr'";
-                cmd.Parameters.AddWithValue("$t", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+                cmd.Parameters.AddWithValue("$t", TimeProvider.System.GetUtcNow().UtcDateTime.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
                 cmd.ExecuteNonQuery();
                 Thread.Sleep(1);
                 tx.Commit();

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.RegularExpressions;
+using Quorvel.Server.Accounts;
 
 namespace Quorvel.Server.Tests;
 
@@ -166,5 +167,77 @@ public sealed partial class GameAccountTests(DemoServer demo) : IClassFixture<De
         await client.PostFormAsync("scripts/LoginUser.php", ("usernamePost", "hr2"), ("passwordPost", ServerHarness.Password));
         Assert.DoesNotContain(password, H.Log.All, StringComparison.Ordinal);
         Assert.DoesNotContain(ServerHarness.Password, H.Log.All, StringComparison.Ordinal);
+    }
+    private long Outbox(string user, string like) => H.Count("""
+        SELECT COUNT(*) FROM security_code_outbox o JOIN game_accounts g ON g.id = o.game_account_id
+        WHERE g.user_name = $u AND o.body LIKE $like
+        """, ("$u", user), ("$like", like));
+
+    private long CodesInClear(string user) => Outbox(user, "%security code is %");
+
+    [Fact]
+    public async Task The_outbox_keeps_a_code_in_the_clear_only_while_it_can_confirm()
+    {
+        using var client = H.NewClient();
+        // Confirmed: redacted.
+        var used = Unique("used");
+        await SignUp(client, used, "secret-pass", used + "@quorvel.example");
+        Assert.Equal(1, CodesInClear(used));
+        Assert.Equal("1", (await Confirm(client, used, CodeFromOutbox(used))).Text);
+        Assert.Equal((0, 1), (CodesInClear(used), Outbox(used, GameAccounts.RedactedBody)));
+
+        // Replaced by a new sign-up: only the new one stays readable.
+        var replaced = Unique("again");
+        await SignUp(client, replaced, "secret-pass", replaced + "@quorvel.example");
+        await SignUp(client, replaced, "secret-pass", replaced + "@quorvel.example");
+        Assert.Equal((1, 1), (CodesInClear(replaced), Outbox(replaced, GameAccounts.RedactedBody)));
+
+        // Spent on five wrong tries.
+        var spent = Unique("spent");
+        await SignUp(client, spent, "secret-pass", spent + "@quorvel.example");
+        var wrong = CodeFromOutbox(spent) == "999999" ? "999998" : "999999";
+        for (var i = 0; i < GameAccounts.MaxCodeAttempts; i++) await Confirm(client, spent, wrong);
+        Assert.Equal(0, CodesInClear(spent));
+
+        // Expired: redacted by the next sign-up or confirmation of anyone.
+        var late = Unique("late");
+        await SignUp(client, late, "secret-pass", late + "@quorvel.example");
+        using (var c = H.OpenDb())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = """
+                UPDATE security_code_outbox SET created_at = '2000-01-01T00:00:00Z'
+                WHERE game_account_id = (SELECT id FROM game_accounts WHERE user_name = $u)
+                """;
+            cmd.Parameters.AddWithValue("$u", late);
+            cmd.ExecuteNonQuery();
+        }
+        Assert.Equal(1, CodesInClear(late));
+        await Confirm(client, "someone-else", "123456");
+        Assert.Equal(0, CodesInClear(late));
+    }
+
+    [Fact]
+    public async Task A_spent_code_is_not_reset_by_signing_up_again_and_new_codes_are_limited()
+    {
+        using var client = H.NewClient();
+        var user = Unique("reset");
+        var mail = user + "@quorvel.example";
+        Assert.Equal("1", (await SignUp(client, user, "secret-pass", mail)).Text);
+        var spent = CodeFromOutbox(user);
+        var wrong = spent == "999999" ? "999998" : "999999";
+        for (var i = 0; i < GameAccounts.MaxCodeAttempts; i++) Assert.Equal("0", (await Confirm(client, user, wrong)).Text);
+        Assert.Equal("-1", (await Confirm(client, user, spent)).Text);
+
+        // A new code may be issued; the spent one stays void.
+        Assert.Equal("1", (await SignUp(client, user, "secret-pass", mail)).Text);
+        var second = CodeFromOutbox(user);
+        if (second != spent) Assert.Equal("0", (await Confirm(client, user, spent)).Text);
+        Assert.Equal("1", (await SignUp(client, user, "secret-pass", mail)).Text);
+        // The third code of the hour was the last one.
+        var outbox = H.Count("SELECT COUNT(*) FROM security_code_outbox");
+        Assert.Equal("0", (await SignUp(client, user, "secret-pass", mail)).Text);
+        Assert.Equal(outbox, H.Count("SELECT COUNT(*) FROM security_code_outbox"));
+        Assert.Equal("1", (await Confirm(client, user, CodeFromOutbox(user))).Text);
     }
 }

@@ -43,6 +43,9 @@ public sealed class ServerHarness : IAsyncDisposable
         {
             // Few iterations keep the suite quick; the hash format and checks are the same.
             ["Server:PasswordIterations"] = "1000",
+            // The suite signs in far more often than a person; the limit tests set their own.
+            ["Server:SignInPerAddressPerMinute"] = "1000000",
+            ["Server:SignInPerUserPerMinute"] = "1000000",
         };
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) all[k] = v;
         var ownsDir = dataDir is null;

@@ -187,3 +187,38 @@ public sealed class LargeCompanyTests
         Assert.Equal("true", (await client.DomainLoginAsync("manager3", ServerHarness.Password)).Text);
     }
 }
+
+public sealed class DatabaseFileModeTests
+{
+    private const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    [Fact]
+    public async Task The_database_is_the_owners_alone_in_a_folder_of_its_own()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var parent = ServerHarness.NewDataDir();
+        var dir = Path.Combine(parent, "made-by-the-server");
+        try
+        {
+            await using (var h = await ServerHarness.StartAsync(dataDir: dir))
+            {
+                using var client = h.NewClient();
+                Assert.Equal("true", (await client.DomainLoginAsync("filer1", ServerHarness.Password)).Text);
+                Assert.Equal(OwnerFile | UnixFileMode.UserExecute, File.GetUnixFileMode(dir));
+                foreach (var file in Directory.GetFiles(dir, "quorvel-server.db*"))
+                    Assert.True(OwnerFile == File.GetUnixFileMode(file), $"{Path.GetFileName(file)}: {File.GetUnixFileMode(file)}");
+                Assert.Contains(Directory.GetFiles(dir), f => f.EndsWith("-wal", StringComparison.Ordinal));
+            }
+
+            // A file left readable by others is closed again at the next start.
+            var db = Path.Combine(dir, "quorvel-server.db");
+            File.SetUnixFileMode(db, OwnerFile | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            await using (await ServerHarness.StartAsync(dataDir: dir))
+                Assert.Equal(OwnerFile, File.GetUnixFileMode(db));
+        }
+        finally
+        {
+            Directory.Delete(parent, recursive: true);
+        }
+    }
+}

@@ -32,12 +32,12 @@ public sealed class AddGroupCode : ListScreen
         }
     }
 
-    protected override ListFetch Request()
+    protected override Fetch Request()
     {
         var text = GroupCodeSeach.Text;
-        return new ListFetch(CallStyle.Form, SeachGroupCodeURL + Url.Encode(text))
+        return new Fetch(CallStyle.Form, SeachGroupCodeURL + Url.Encode(text))
         {
-            Fields = new[] { ListFetch.Field("userdoaminPost", admin.UserDomain2.Text), ListFetch.Field("groupcodePost", text) },
+            Fields = new[] { Fetch.Field("userdoaminPost", admin.UserDomain2.Text), Fetch.Field("groupcodePost", text) },
         };
     }
 }

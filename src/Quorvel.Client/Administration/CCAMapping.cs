@@ -16,9 +16,9 @@ public sealed class CCAMapping : ListScreen
 
     public override void OnCreate() => ADSeachMappingCCA = Settings.WebApiBase + "ADSeachMappingCCA?findPost=";
 
-    protected override ListFetch Request() => new(CallStyle.Form, ADSeachMappingCCA + Url.Encode(FilterText))
+    protected override Fetch Request() => new(CallStyle.Form, ADSeachMappingCCA + Url.Encode(FilterText))
     {
-        Fields = new[] { ListFetch.Field("usernamePost", FilterText) },
+        Fields = new[] { Fetch.Field("usernamePost", FilterText) },
     };
 
     protected override void AnswerRead(string answer) => checktemp = answer;

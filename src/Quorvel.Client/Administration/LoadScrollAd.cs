@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvel.Client.Lists;
+using Quorvel.Client.Service;
 using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Client.Administration;
@@ -25,7 +26,7 @@ public class LoadScrollAd : ListScreen
 
     public override void OnCreate() => GetDataItemURL = Settings.TestServerBase + "GetDataItem.php";
 
-    protected override ListFetch Request() => new(CallStyle.Get, GetDataItemURL);
+    protected override Fetch Request() => new(CallStyle.Get, GetDataItemURL);
 
     /// <summary>The records from the offset to offset+24 that exist; row k shows the number offset+k+1.</summary>
     protected override ExampleItemModel[] BuildModels(int n)
@@ -44,7 +45,7 @@ public class LoadScrollAd : ListScreen
         var models = new ExampleItemModel[count];
         for (var k = 0; k < count; k++)
         {
-            models[k] = BuildModel(items[offset + k], offset + k + 1);
+            models[k] = BuildModel(offset + k, offset + k + 1);
         }
 
         return models;

@@ -26,9 +26,9 @@ public sealed class LoadUserDomainCCAMapping : ListScreen
         }
     }
 
-    protected override ListFetch Request() => new(CallStyle.Form, ADSeachUserDomainMappingCCA + Url.Encode(FilterText))
+    protected override Fetch Request() => new(CallStyle.Form, ADSeachUserDomainMappingCCA + Url.Encode(FilterText))
     {
-        Fields = new[] { ListFetch.Field("userdomainPost", FilterText) },
+        Fields = new[] { Fetch.Field("userdomainPost", FilterText) },
     };
 
     public void DesTroyDomain()

@@ -1,4 +1,6 @@
 using Quorvel.Client.Lists;
+using Quorvel.Client.Service;
+
 namespace Quorvel.Client.Administration;
 
 /// <summary>The directory search of the staff insertion screen: every change of the text searches, also to empty.</summary>
@@ -16,9 +18,9 @@ public sealed class SeachCCAInsertAd : ListScreen
 
     public override void OnCreate() => SeachUserURL = Settings.ScriptBase + "SeachUser.php";
 
-    protected override ListFetch Request() => new(CallStyle.Form, SeachUserURL)
+    protected override Fetch Request() => new(CallStyle.Form, SeachUserURL)
     {
-        Fields = new[] { ListFetch.Field("usernamePost", FilterText), ListFetch.Field("usernamedomainPost", Role) },
+        Fields = new[] { Fetch.Field("usernamePost", FilterText), Fetch.Field("usernamedomainPost", Role) },
     };
 
     public void DestroyCCA() => ClearRows();

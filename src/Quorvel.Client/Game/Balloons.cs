@@ -46,7 +46,7 @@ public sealed class BallonFizzleOver : Component
     public override void OnOpen()
     {
         _fizzle = GameObjects.Fizzle(Runtime);
-        var select = Runtime.Services.Get<ISettingsStore>().GetInt(GameKeys.Select);
+        var select = Runtime.Services.Get<ISettingsStore>().GetInt(StoreKeys.Select);
         skin = select == 0 ? 1 : select;
         Show(GameArt.SkinSprite(skin));
     }

@@ -39,7 +39,7 @@ public sealed class BumblyController : Component
 
     public override void OnOpen()
     {
-        highscore = Store.GetInt(GameKeys.HighScore);
+        highscore = Store.GetInt(StoreKeys.HighScore);
         Runtime.Clock.TimeScale = 0;
         txtSco.SetActive(true);
         StartRoutine(Counter());
@@ -74,11 +74,11 @@ public sealed class BumblyController : Component
         if (isAlive)
         {
             scorepresent = score;
-            Store.SetInt(GameKeys.ScorePresent, score);
+            Store.SetInt(StoreKeys.ScorePresent, score);
             if (score > highscore)
             {
                 highscore = score;
-                Store.SetInt(GameKeys.HighScore, score);
+                Store.SetInt(StoreKeys.HighScore, score);
             }
 
             Runtime.Clock.TimeScale = 0;

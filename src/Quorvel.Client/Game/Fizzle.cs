@@ -88,10 +88,10 @@ public sealed class Fizzle : Component
     {
         isAlive = false;
         Runtime.Clock.TimeScale = 0;
-        scorepresent = Store.GetInt(GameKeys.ScorePresent);
+        scorepresent = Store.GetInt(StoreKeys.ScorePresent);
         txtScorepresent.Text = Text(scorepresent);
-        playgames = Store.GetInt(GameKeys.PlayGames);
-        highscore = Store.GetInt(GameKeys.HighScore);
+        playgames = Store.GetInt(StoreKeys.PlayGames);
+        highscore = Store.GetInt(StoreKeys.HighScore);
         txtHighScore.Text = Text(highscore);
         audiotest = Dice.Random.Next(5);
         Audio.Play(Music(audiotest));
@@ -182,7 +182,7 @@ public sealed class Fizzle : Component
         if (score > highscore)
         {
             highscore = score;
-            Store.SetInt(GameKeys.HighScore, highscore);
+            Store.SetInt(StoreKeys.HighScore, highscore);
             txtHighScore.Text = Text(highscore);
         }
 
@@ -204,7 +204,7 @@ public sealed class Fizzle : Component
         ImgHighScore.Object.SetActive(true);
         Runtime.Clock.TimeScale = 0;
         playgames++;
-        Store.SetInt(GameKeys.PlayGames, playgames);
+        Store.SetInt(StoreKeys.PlayGames, playgames);
         PauseMusic();
     }
 

@@ -50,7 +50,7 @@ public sealed class MenuShop : Component
 
     public override void OnOpen()
     {
-        likefb = Store.GetInt(GameKeys.LikeFb);
+        likefb = Store.GetInt(StoreKeys.LikeFb);
         if (likefb == 1)
         {
             txtBonus.Text = "+" + Fizzle.Text(SecondBonus) + " SCORE";
@@ -60,22 +60,22 @@ public sealed class MenuShop : Component
             txtBonus.Text = "";
         }
 
-        highscore = Store.GetInt(GameKeys.HighScore);
-        playgames = Store.GetInt(GameKeys.PlayGames);
-        level = Store.GetInt(GameKeys.Level);
-        level2 = Store.GetInt(GameKeys.Level2);
+        highscore = Store.GetInt(StoreKeys.HighScore);
+        playgames = Store.GetInt(StoreKeys.PlayGames);
+        level = Store.GetInt(StoreKeys.Level);
+        level2 = Store.GetInt(StoreKeys.Level2);
         txtScoreShare.Text = Fizzle.Text(highscore);
 
         if (ShopLevels.ScoreLevel(highscore) is { } scoreLevel)
         {
             level = scoreLevel;
-            Store.SetInt(GameKeys.Level, level);
+            Store.SetInt(StoreKeys.Level, level);
         }
 
         if (ShopLevels.RunsLevel(playgames) is { } runsLevel)
         {
             level2 = runsLevel;
-            Store.SetInt(GameKeys.Level2, level2);
+            Store.SetInt(StoreKeys.Level2, level2);
         }
 
         for (var n = 2; n <= 10; n++)
@@ -84,7 +84,7 @@ public sealed class MenuShop : Component
             txtHienThi[n].Text = ShopLevels.Label(n, value, value >= ShopLevels.Threshold(n));
         }
 
-        select = Store.GetInt(GameKeys.Select);
+        select = Store.GetInt(StoreKeys.Select);
         for (var n = 2; n <= 10; n++)
         {
             var unlocked = ShopLevels.IsUnlocked(n, level, level2);
@@ -141,15 +141,15 @@ public sealed class MenuShop : Component
             case 0:
                 likefb = 1;
                 highscore += FirstBonus;
-                Store.SetInt(GameKeys.LikeFb, 1);
-                Store.SetInt(GameKeys.HighScore, highscore);
+                Store.SetInt(StoreKeys.LikeFb, 1);
+                Store.SetInt(StoreKeys.HighScore, highscore);
                 OpenFanPage();
                 break;
             case 1:
                 OpenFanPage();
                 highscore += SecondBonus;
-                Store.SetInt(GameKeys.LikeFb, 2);
-                Store.SetInt(GameKeys.HighScore, highscore);
+                Store.SetInt(StoreKeys.LikeFb, 2);
+                Store.SetInt(StoreKeys.HighScore, highscore);
                 likefb = 2;
                 break;
             default:
@@ -186,7 +186,7 @@ public sealed class MenuShop : Component
         }
 
         select = n;
-        Store.SetInt(GameKeys.Select, n);
+        Store.SetInt(StoreKeys.Select, n);
         ShowCheck(n);
     }
 

@@ -14,8 +14,8 @@ public sealed class RankPanel : Component
     public void OpenRank()
     {
         var store = Runtime.Services.Get<ISettingsStore>();
-        txtRankBest.Text = Fizzle.Text(store.GetInt(GameKeys.HighScore));
-        txtRankRuns.Text = Fizzle.Text(store.GetInt(GameKeys.PlayGames));
+        txtRankBest.Text = Fizzle.Text(store.GetInt(StoreKeys.HighScore));
+        txtRankRuns.Text = Fizzle.Text(store.GetInt(StoreKeys.PlayGames));
         PanelRank.SetActive(true);
     }
 

@@ -24,10 +24,10 @@ public sealed class LoadScrollAdManagerViewResign : ListScreen
         HRApproved2 = Settings.WebApiBase + "HR2Approved?findPost=";
     }
 
-    protected override ListFetch Request() =>
+    protected override Fetch Request() =>
         new(CallStyle.FormThenJson, (Role == "3" ? HRApproved1 : HRApproved2) + Url.Encode(User))
         {
-            Fields = new[] { ListFetch.Field("usernamePost", User) },
+            Fields = new[] { Fetch.Field("usernamePost", User) },
         };
 
     /// <summary>The reload button: the next frame loads the list again.</summary>

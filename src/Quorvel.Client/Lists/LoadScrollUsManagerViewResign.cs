@@ -1,3 +1,4 @@
+using Quorvel.Client.Service;
 using Quorvel.Client.SignIn;
 
 namespace Quorvel.Client.Lists;
@@ -17,9 +18,9 @@ public sealed class LoadScrollUsManagerViewResign : ListScreen
 
     public override void OnCreate() => LoadScrollUsURL = Settings.ScriptBase + "GetDataItemResignUs.php";
 
-    protected override ListFetch Request() => new(CallStyle.Form, LoadScrollUsURL)
+    protected override Fetch Request() => new(CallStyle.Form, LoadScrollUsURL)
     {
-        Fields = new[] { ListFetch.Field("userdomainPost", Login.SignedInUser(Runtime)) },
+        Fields = new[] { Fetch.Field("userdomainPost", Login.SignedInUser(Runtime)) },
     };
 
     public void btnNext() => UpdateItems();

@@ -33,13 +33,13 @@ public sealed class LoadScrollView : ListScreen
         txtUserdomain.Text = User;
     }
 
-    protected override ListFetch Request()
+    protected override Fetch Request()
     {
         var user = txtUserdomain.Text;
-        var fields = new[] { ListFetch.Field("usernamePost", user) };
+        var fields = new[] { Fetch.Field("usernamePost", user) };
         return IsTestAccount
-            ? new ListFetch(CallStyle.Form, GetCCADomainURLtest) { Fields = fields }
-            : new ListFetch(CallStyle.FormThenJson, GetCCADomainURL + Url.Encode(user)) { Fields = fields, Unwrap = true };
+            ? new Fetch(CallStyle.Form, GetCCADomainURLtest) { Fields = fields }
+            : new Fetch(CallStyle.FormThenJson, GetCCADomainURL + Url.Encode(user)) { Fields = fields, Unwrap = true };
     }
 
     protected override void ModelsBuilt(ExampleItemModel[] models)
@@ -47,7 +47,7 @@ public sealed class LoadScrollView : ListScreen
         tmpdepartment.Add(All);
         for (var k = 0; k < models.Length; k++)
         {
-            tmpdepartment.Add(GetDataValue(items[k], "De:"));
+            tmpdepartment.Add(TaggedRecords.Value(items.Span(k), "De:").ToString());
         }
 
         DepartmentList.RemoveDuplicates(tmpdepartment);

@@ -36,10 +36,10 @@ public sealed class SeachCCAViewAdReport : ListScreen
         SeachHR2Approved = Settings.WebApiBase + "SeachHR2Approved?findPost=";
     }
 
-    protected override ListFetch Request()
+    protected override Fetch Request()
     {
         var path = Role == "3" ? SeachHRApproved : SeachHR2Approved;
-        return new ListFetch(CallStyle.FormThenJson, path + Url.Encode(User) + "&findPos=" + Url.Encode(FilterText))
+        return new Fetch(CallStyle.FormThenJson, path + Url.Encode(User) + "&findPos=" + Url.Encode(FilterText))
         {
             JsonUrl = path,
             JsonBody = JsonHelper.Write(new SeachUserApp { UserName = FilterText, UserDomain = User }),

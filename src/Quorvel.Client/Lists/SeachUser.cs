@@ -30,12 +30,12 @@ public sealed class SeachUser : ListScreen
         LoadScrollViewManager = Partners.OnManager<LoadScrollView>(Runtime);
     }
 
-    protected override ListFetch Request()
+    protected override Fetch Request()
     {
         var system = Role == "1";
         var department = LoadScrollViewManager.Department.Value != 0 ? LoadScrollViewManager.Department.CaptionText : "";
         var body = JsonHelper.Write(new SeachUseritem { UserName = FilterText, UserDomain = system ? "" : User, Department = department });
-        return new ListFetch(CallStyle.Json, system ? SeachUserByAdminSystemURL : SeachUserURL)
+        return new Fetch(CallStyle.Json, system ? SeachUserByAdminSystemURL : SeachUserURL)
         {
             JsonBody = body,
             TimeoutMs = system ? 5000 : 30000,

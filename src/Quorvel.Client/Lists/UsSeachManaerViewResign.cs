@@ -1,3 +1,4 @@
+using Quorvel.Client.Service;
 using Quorvel.Client.SignIn;
 using Quorvel.Engine.Core;
 
@@ -23,12 +24,12 @@ public sealed class UsSeachManaerViewResign : ListScreen
 
     public override void OnCreate() => SeachUserURL = Settings.ScriptBase + "SeachUsViewReport.php";
 
-    protected override ListFetch Request() => new(CallStyle.Form, SeachUserURL)
+    protected override Fetch Request() => new(CallStyle.Form, SeachUserURL)
     {
         Fields = new[]
         {
-            ListFetch.Field("userdomainPost", Login.SignedInUser(Runtime)),
-            ListFetch.Field("usernamePost", FilterText),
+            Fetch.Field("userdomainPost", Login.SignedInUser(Runtime)),
+            Fetch.Field("usernamePost", FilterText),
         },
     };
 

@@ -20,13 +20,17 @@ public static class JsonHelper
         public T[] array = Array.Empty<T>();
     }
 
-    /// <summary>The elements of an answer that is a JSON array of objects; anything else fails the call.</summary>
+    /// <summary>
+    /// The elements of an answer that is a JSON array of objects; anything else fails the call. A null element
+    /// is no record and is left out, so callers never meet one.
+    /// </summary>
     public static T[] getJsonArray<T>(string json)
     {
         try
         {
             var wrapper = JsonSerializer.Deserialize<JSONArrayWrapper<T>>("{ \"array\": " + json + "}", Options);
-            return wrapper?.array ?? throw new CallFailedException("answer is no JSON array");
+            var array = wrapper?.array ?? throw new CallFailedException("answer is no JSON array");
+            return Array.IndexOf(array, default) < 0 ? array : array.Where(e => e is not null).ToArray();
         }
         catch (JsonException ex)
         {

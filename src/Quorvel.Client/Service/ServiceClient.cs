@@ -103,15 +103,18 @@ public sealed class ServiceClient : IDisposable
         {
             throw Failed(address, $"no answer within {timeoutMs ?? DefaultTimeoutMs} ms", ex);
         }
-        catch (HttpRequestException ex)
-        {
-            throw Failed(address, ex.Message, ex);
-        }
-        catch (IOException ex)
+        catch (Exception ex) when (IsTransportFailure(ex))
         {
             throw Failed(address, ex.Message, ex);
         }
     }
+
+    /// <summary>
+    /// What sending or reading an answer can throw: the transport, and the decoders of a compressed body that
+    /// is broken (gzip and deflate throw InvalidDataException, brotli InvalidOperationException).
+    /// </summary>
+    private static bool IsTransportFailure(Exception ex) =>
+        ex is HttpRequestException or IOException or InvalidDataException or InvalidOperationException or OperationCanceledException;
 
     /// <summary>
     /// A form call: the fields urlencoded in the caller's order (an empty body without fields). Completes with
@@ -163,7 +166,7 @@ public sealed class ServiceClient : IDisposable
 
             return text;
         }
-        catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or CallFailedException)
+        catch (Exception ex) when (IsTransportFailure(ex))
         {
             _log.Write($"{address} failed: {ex.Message}");
             return "";

@@ -65,8 +65,8 @@ public sealed partial class AdLogin : Component
     /// <summary>The login screen opened: fill in what was remembered, show the banner, note the screen.</summary>
     public void LoginScreenOpened()
     {
-        UserName.Text = Store.GetString("UserName") ?? "";
-        Password.Text = Store.GetString("Password") ?? "";
+        UserName.Text = Store.GetString(StoreKeys.UserName) ?? "";
+        Password.Text = Store.GetString(StoreKeys.Password) ?? "";
 
         // The banner is optional: a run without an ad layer simply has none.
         Runtime.Services.Find<BannerAds>()?.Initialise();
@@ -124,8 +124,8 @@ public sealed partial class AdLogin : Component
         var answer = Service.CallJson(urlServer + "CheckUserDomain/User", body, BodyEncoding.Ascii, 10_000, SettingKeys.WebApiBase);
         if (answer == Answers.DomainAccepted)
         {
-            Store.SetString("UserName", TypedUser);
-            Store.SetString("Password", TypedPassword);
+            // One write: a crash never pairs this user name with an older password.
+            Store.SetStrings([KeyValuePair.Create(StoreKeys.UserName, TypedUser), KeyValuePair.Create(StoreKeys.Password, TypedPassword)]);
             CheckVersionQuorvel();
         }
         else
@@ -181,13 +181,13 @@ public sealed partial class AdLogin : Component
     /// <summary>The test account signs in through the test server, without a version check.</summary>
     public IEnumerable<Wait> LoginToDBtest()
     {
-        var call = Service.PostForm(LoginURLtest, new[]
+        var call = Calls.Run(Service, new Fetch(CallStyle.Form, LoginURLtest)
         {
-            KeyValuePair.Create("usernamePost", TypedUser),
-            KeyValuePair.Create("passwordPost", TypedPassword),
-        }, SettingKeys.TestServerBase);
-        yield return Wait.For(call);
-        var answer = call.Result;
+            Fields = new[] { Fetch.Field("usernamePost", TypedUser), Fetch.Field("passwordPost", TypedPassword) },
+            PasswordSetting = SettingKeys.TestServerBase,
+        });
+        yield return Wait.ForRoutine(call);
+        var answer = call.Answer;
         items = TaggedRecords.Split(answer);
         role = answer != "" && answer != Answers.NotFound ? TaggedRecords.GetDataValue(answer.Split(';')[0], "|Ro:") : "6";
         user = TypedUser;
@@ -199,7 +199,7 @@ public sealed partial class AdLogin : Component
     /// The lock panel takes the password of whoever signed in, with or without a role record: a hash left by an
     /// earlier user would refuse this one and admit that one.
     /// </summary>
-    private void KeepLockPassword() => Store.SetString("password", PasswordHash.Hash(TypedPassword));
+    private void KeepLockPassword() => Store.SetString(StoreKeys.LockPasswordHash, PasswordHash.Hash(TypedPassword));
 
     /// <summary>Opens the update link; when no browser starts, the panel says so and shows the address.</summary>
     public void btnOpenUpdateVersion()
@@ -252,16 +252,8 @@ public sealed partial class AdLogin : Component
 
     private static void ShowPassToggle(TextField field, int presses)
     {
-        if (presses % 2 != 0)
-        {
-            field.ContentType = ContentType.Password;
-            field.LineType = LineType.SingleLine;
-        }
-        else
-        {
-            field.ContentType = ContentType.Standard;
-            field.LineType = LineType.MultiLineWrap;
-        }
+        // Only what is drawn changes: a password stays one line, so Return signs in instead of adding a newline.
+        field.ContentType = presses % 2 != 0 ? ContentType.Password : ContentType.Standard;
     }
 
     private void Warn(string message) => txtWarning.Text = message;

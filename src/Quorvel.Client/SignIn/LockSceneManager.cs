@@ -41,7 +41,7 @@ public sealed class LockSceneManager : Component
 
     public void btnClosePanelLock()
     {
-        var stored = Runtime.Services.Get<ISettingsStore>().GetString("password") ?? "";
+        var stored = Runtime.Services.Get<ISettingsStore>().GetString(StoreKeys.LockPasswordHash) ?? "";
         if (PasswordHash.Verify(txtPass.Text, stored))
         {
             PanelLock.SetActive(false);

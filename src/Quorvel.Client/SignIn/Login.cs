@@ -10,9 +10,6 @@ public sealed class Login : Component
 {
     public const string Refused = "Username or Password Incorrect! Please Try Again!";
 
-    /// <summary>The stored key of the user the legacy login signed in.</summary>
-    public const string UserKey = "userdomain";
-
     public TextField UserName = null!;
     public TextField Password = null!;
     public Toggle remember = null!;
@@ -30,7 +27,7 @@ public sealed class Login : Component
 
     public override void OnOpen()
     {
-        UserName.Text = Store.GetString("saveuser") ?? "";
+        UserName.Text = Store.GetString(StoreKeys.LegacyUserName) ?? "";
     }
 
     public override void OnFrame()
@@ -43,7 +40,7 @@ public sealed class Login : Component
         check = false;
         if (remember.IsOn)
         {
-            Store.SetString("saveuser", UserName.Text);
+            Store.SetString(StoreKeys.LegacyUserName, UserName.Text);
         }
 
         StartRoutine(LoginRoutine());
@@ -52,7 +49,7 @@ public sealed class Login : Component
     public void btnLogin() => check = true;
 
     /// <summary>The user the legacy login last signed in, or "".</summary>
-    public static string SignedInUser(Runtime runtime) => runtime.Services.Get<ISettingsStore>().GetString(UserKey) ?? "";
+    public static string SignedInUser(Runtime runtime) => runtime.Services.Get<ISettingsStore>().GetString(StoreKeys.LegacySignedInUser) ?? "";
 
     public void btnPanelsp() => panelsp.SetActive(true);
 
@@ -61,15 +58,15 @@ public sealed class Login : Component
     private IEnumerable<Wait> LoginRoutine()
     {
         var name = UserName.Text;
-        var call = Runtime.Services.Get<ServiceClient>().PostForm(LoginURL, new[]
+        var call = Calls.Run(Runtime.Services.Get<ServiceClient>(), new Fetch(CallStyle.Form, LoginURL)
         {
-            KeyValuePair.Create("usernamePost", name),
-            KeyValuePair.Create("passwordPost", Password.Text),
-        }, SettingKeys.ScriptBase);
-        yield return Wait.For(call);
-        if (call.Result == Answers.LoginSuccess)
+            Fields = new[] { Fetch.Field("usernamePost", name), Fetch.Field("passwordPost", Password.Text) },
+            PasswordSetting = SettingKeys.ScriptBase,
+        });
+        yield return Wait.ForRoutine(call);
+        if (call.Answer == Answers.LoginSuccess)
         {
-            Store.SetString(UserKey, name);
+            Store.SetString(StoreKeys.LegacySignedInUser, name);
             Runtime.LoadScreen(ScreenNames.Manager);
         }
         else

@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Text;
+using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Input;
 
 namespace Quorvel.Engine.Automation;
 
 /// <summary>
-/// Reads automation scripts: one command a line, "#" starts a comment. In the text of
-/// type and expect-text, "\n" stands for a new line and "\\" for a backslash.
+/// Reads automation scripts: one command a line, "#" starts a comment. In the text of type, choose and
+/// expect-text, "\n" stands for a new line and "\\" for a backslash. An object path holding spaces is
+/// quoted, or is the rest of the line where no text follows it.
 /// </summary>
 public static class ScriptParser
 {
@@ -45,20 +47,20 @@ public static class ScriptParser
         var (verb, rest) = Split(body);
         switch (verb)
         {
-            case "type" or "expect-text":
+            case "type" or "expect-text" or "choose":
                 {
-                    var (path, text) = Split(rest.TrimStart());
-                    RequirePath(number, verb, path);
+                    var (path, text) = SplitPath(number, verb, rest.TrimStart());
                     return new ScriptCommand(number, line, verb, path, Unescape(number, text));
                 }
 
             case "click" or "expect-visible" or "expect-hidden":
                 {
-                    var path = rest.Trim();
-                    RequirePath(number, verb, path);
-                    if (path.Contains(' ', StringComparison.Ordinal))
+                    // Nothing follows the path, so it may be the rest of the line, spaces and all.
+                    var whole = rest.Trim();
+                    var (path, after) = whole.StartsWith('"') ? SplitPath(number, verb, whole) : (CheckPath(number, verb, whole), "");
+                    if (after.Trim().Length > 0)
                     {
-                        throw Bad(number, $"{verb} takes one object path, got '{path}'");
+                        throw Bad(number, $"{verb} takes one object path, got '{after.Trim()}' after it");
                     }
 
                     return new ScriptCommand(number, line, verb, path, "");
@@ -120,12 +122,44 @@ public static class ScriptParser
         return i < 0 ? (s, "") : (s[..i], s[(i + 1)..]);
     }
 
-    private static void RequirePath(int number, string verb, string path)
+    // A path is a word, or "a quoted path" that may hold spaces; the rest of the line follows it.
+    private static (string Path, string Tail) SplitPath(int number, string verb, string s)
+    {
+        if (!s.StartsWith('"'))
+        {
+            var (word, rest) = Split(s);
+            return (CheckPath(number, verb, word), rest);
+        }
+
+        var close = s.IndexOf('"', 1);
+        if (close < 0)
+        {
+            throw Bad(number, $"{verb}: the quoted object path has no closing quote");
+        }
+
+        var path = CheckPath(number, verb, s[1..close]);
+        var tail = s[(close + 1)..];
+        if (tail.Length > 0 && tail[0] != ' ')
+        {
+            throw Bad(number, $"{verb}: a space must follow the quoted object path");
+        }
+
+        return (path, tail.Length > 0 ? tail[1..] : "");
+    }
+
+    private static string CheckPath(int number, string verb, string path)
     {
         if (path.Length == 0)
         {
             throw Bad(number, $"{verb} needs an object path");
         }
+
+        if (ObjectPath.TryParse(path, out var problem) == null)
+        {
+            throw Bad(number, $"{verb}: {problem}");
+        }
+
+        return path;
     }
 
     private static string Unescape(int number, string text)

@@ -82,6 +82,10 @@ public sealed class ScriptRunner
                 d.WaitFor(() => d.VisibilityProblem(c.Path));
                 d.Click(c.Path);
                 break;
+            case "choose":
+                d.WaitFor(() => d.VisibilityProblem(c.Path));
+                d.Choose(c.Path, c.Argument);
+                break;
             case "key":
                 d.PressKey(ScriptParser.KeyNames[c.Argument]);
                 break;

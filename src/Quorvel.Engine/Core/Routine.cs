@@ -4,6 +4,9 @@ namespace Quorvel.Engine.Core;
 public sealed class Routine
 {
     private readonly IEnumerator<Wait> _steps;
+
+    // Routines waited for with Wait.ForRoutine, innermost last; each runs in its parent's place.
+    private readonly Stack<IEnumerator<Wait>> _nested = new();
     private double _resumeAt;
 
     internal Routine(Component owner, IEnumerator<Wait> steps, long order)
@@ -29,6 +32,11 @@ public sealed class Routine
         }
 
         IsDone = true;
+        while (_nested.Count > 0)
+        {
+            _nested.Pop().Dispose();
+        }
+
         _steps.Dispose();
     }
 
@@ -40,25 +48,45 @@ public sealed class Routine
             return false;
         }
 
-        bool more;
-        try
+        Wait next;
+        while (true)
         {
-            more = _steps.MoveNext();
-        }
-        catch (Exception ex)
-        {
-            runtime.Log.Write($"{Owner.GetType().Name} on {Owner.Object?.Path}: routine ended by {ex.GetType().Name}: {ex.Message}");
-            Stop();
-            return false;
+            var steps = _nested.Count > 0 ? _nested.Peek() : _steps;
+            bool more;
+            try
+            {
+                more = steps.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                runtime.Log.Write($"{Owner.GetType().Name} on {Owner.Object?.Path}: routine ended by {ex.GetType().Name}: {ex.Message}");
+                Stop();
+                return false;
+            }
+
+            if (!more)
+            {
+                if (_nested.Count == 0)
+                {
+                    Stop();
+                    return false;
+                }
+
+                // The inner routine ended: its parent goes on in this same step.
+                _nested.Pop().Dispose();
+                continue;
+            }
+
+            next = steps.Current ?? Wait.NextFrame;
+            if (next.Kind != WaitKind.Routine)
+            {
+                break;
+            }
+
+            _nested.Push(next.Steps!.GetEnumerator());
         }
 
-        if (!more)
-        {
-            Stop();
-            return false;
-        }
-
-        Current = _steps.Current ?? Wait.NextFrame;
+        Current = next;
         _resumeAt = Current.Kind switch
         {
             WaitKind.GameSeconds => runtime.Clock.GameTime + Current.Duration,

@@ -8,17 +8,19 @@ public enum WaitKind
     Until,
     Task,
     FrameDrawn,
+    Routine,
 }
 
 /// <summary>What a step routine waits for before its next step. Build one with the factories.</summary>
 public sealed class Wait
 {
-    private Wait(WaitKind kind, double seconds = 0, Func<bool>? condition = null, Task? task = null)
+    private Wait(WaitKind kind, double seconds = 0, Func<bool>? condition = null, Task? task = null, IEnumerable<Wait>? steps = null)
     {
         Kind = kind;
         Duration = seconds;
         Condition = condition;
         Task = task;
+        Steps = steps;
     }
 
     public WaitKind Kind { get; }
@@ -28,6 +30,8 @@ public sealed class Wait
     public Func<bool>? Condition { get; }
 
     public Task? Task { get; }
+
+    public IEnumerable<Wait>? Steps { get; }
 
     public static Wait NextFrame { get; } = new(WaitKind.NextFrame);
 
@@ -44,4 +48,10 @@ public sealed class Wait
 
     /// <summary>Until the task (an HTTP call, say) has completed, whichever way it ended.</summary>
     public static Wait For(Task task) => new(WaitKind.Task, task: task ?? throw new ArgumentNullException(nameof(task)));
+
+    /// <summary>
+    /// Runs the routine as part of this one, from its first step at once, and goes on when it has ended. What it
+    /// throws ends this routine too, as if thrown here; stopping this routine stops it.
+    /// </summary>
+    public static Wait ForRoutine(IEnumerable<Wait> routine) => new(WaitKind.Routine, steps: routine ?? throw new ArgumentNullException(nameof(routine)));
 }

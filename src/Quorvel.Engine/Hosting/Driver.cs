@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using Quorvel.Engine.Core;
+using Quorvel.Engine.Drawing;
 using Quorvel.Engine.Input;
 using Quorvel.Engine.Widgets;
 
@@ -9,7 +11,8 @@ namespace Quorvel.Engine.Hosting;
 
 /// <summary>
 /// Drives a host as a person would: clicks and keys go through the engine's input path, never straight
-/// into handlers. Paths are an object name, optionally followed by a child path ("PanelSignUp/btnSignUp").
+/// into handlers. Paths are an object name, optionally followed by a child path ("PanelSignUp/btnSignUp"),
+/// any name with "#n" for its n-th match (see <see cref="ObjectPath"/>).
 /// </summary>
 public sealed class Driver
 {
@@ -35,7 +38,11 @@ public sealed class Driver
         }
     }
 
-    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="seconds"/> of game time have passed. Where frames take no real
+    /// time (headless), they are paced to real time while a routine waits for a call, so answers in flight
+    /// arrive within the wait as they would in the window.
+    /// </summary>
     public void Seconds(double seconds)
     {
         var target = Runtime.Clock.GameTime + seconds;
@@ -45,6 +52,11 @@ public sealed class Driver
             if (Runtime.Clock.TimeScale <= 0 && started.Elapsed > ExpectTimeout)
             {
                 throw new DriverException($"game time stands still (time scale 0); {seconds} s never passed");
+            }
+
+            if (Host.FixedFrameSeconds is { } step && Runtime.IsWaitingForTasks)
+            {
+                Pause(TimeSpan.FromSeconds(step));
             }
 
             Host.Step();
@@ -96,12 +108,18 @@ public sealed class Driver
             if (Host.FixedFrameSeconds != null)
             {
                 // Headless frames take no time; give outside work (HTTP answers) a moment.
-                Thread.Sleep(1);
+                Pause(TimeSpan.FromMilliseconds(1));
             }
         }
     }
 
-    public SceneObject? Find(string path) => Runtime.FindPath(path);
+    /// <summary>
+    /// The object the path names (see <see cref="ObjectPath"/>): its first shown match, else its first
+    /// match at all. Rows a list has not built yet are looked for by scrolling the list.
+    /// </summary>
+    public SceneObject? Find(string path) => Find(ObjectPath.Parse(path));
+
+    public SceneObject? Find(ObjectPath path) => RowFinder.Find(this, path);
 
     public SceneObject Require(string path) =>
         Find(path) ?? throw new DriverException($"no object '{path}' on screen '{ScreenName}'");
@@ -116,23 +134,72 @@ public sealed class Driver
         _ => null,
     };
 
-    /// <summary>A pointer click at the centre of the object; a missing or hidden object fails.</summary>
+    /// <summary>
+    /// A pointer click at the centre of the object, scrolled into view first when a list holds it off
+    /// screen; a missing or hidden object fails.
+    /// </summary>
     public void Click(string path)
     {
-        if (VisibilityProblem(path) is { } problem)
+        var obj = Find(path);
+        if (obj is not { ActiveInHierarchy: true })
         {
-            throw new DriverException(problem);
+            throw new DriverException(obj == null ? $"no object '{path}' on screen '{ScreenName}'" : $"'{path}' is hidden");
         }
 
-        var obj = Find(path)!;
+        obj = RowFinder.BringIntoView(this, ObjectPath.Parse(path), obj);
+        ClickAt(RowFinder.VisibleCentre(obj));
+    }
 
-        var p = obj.WorldRect.Center;
+    /// <summary>
+    /// Picks the drop-down option captioned <paramref name="caption"/> as a person would: a click opens
+    /// the list, a click on the option picks it (its change handlers run).
+    /// </summary>
+    public void Choose(string path, string caption)
+    {
+        var dropdown = Component<Dropdown>(path);
+        var index = dropdown.Options.IndexOf(caption);
+        if (index < 0)
+        {
+            throw new DriverException($"'{path}' has no option \"{caption}\" (options: {string.Join(", ", dropdown.Options.Select(o => $"\"{o}\""))})");
+        }
+
+        if (!dropdown.IsOpen)
+        {
+            Click(path);
+        }
+
+        if (!dropdown.IsOpen)
+        {
+            throw new DriverException($"'{path}' did not open");
+        }
+
+        var option = dropdown.OptionRect(index);
+        var canvas = new RectF(0, 0, Runtime.CanvasSize.X, Runtime.CanvasSize.Y);
+        var shown = option.Intersect(canvas);
+        if (shown.W <= 0 || shown.H <= 0)
+        {
+            throw new DriverException($"option \"{caption}\" of '{path}' lies outside the screen");
+        }
+
+        ClickAt(shown.Center);
+
+        // The pick reaches the handlers in the widget-event step of the next frame.
+        Host.Step();
+    }
+
+    private void ClickAt(Vector2 p)
+    {
         Host.Automation.Enqueue(InputEvent.Move(p));
         Host.Automation.Enqueue(InputEvent.Down(p));
         Host.Automation.Enqueue(InputEvent.Up(p));
         Host.Automation.NextFrame();
         Host.Step();
     }
+
+    // Headless runs pace themselves here only, between frames, never inside one: answers arrive on other threads.
+#pragma warning disable RS0030
+    private static void Pause(TimeSpan time) => Thread.Sleep(time);
+#pragma warning restore RS0030
 
     /// <summary>Clicks the field, empties it as select-all and delete would, then types the text key by key.</summary>
     public void Type(string path, string text)

@@ -15,6 +15,11 @@ internal sealed class GameAccounts(
     public const int MinLength = 6;
     public const int MaxLength = 50;
     public const int MaxCodeAttempts = 5;
+    /// <summary>Codes issued to one account within <see cref="IssueWindow"/>: bounds the guesses a repeated sign-up buys.</summary>
+    public const int MaxCodesPerWindow = 3;
+    public static readonly TimeSpan IssueWindow = TimeSpan.FromHours(1);
+    /// <summary>What an outbox mail says once its code was used, replaced, spent or expired.</summary>
+    public const string RedactedBody = "Your Quorvel security code was used or has expired.";
 
     public enum SignUp { Created, Invalid, Taken }
     public enum Confirmation { Confirmed, WrongCode, NoCode }
@@ -43,7 +48,7 @@ internal sealed class GameAccounts(
 
     /// <summary>
     /// Creates an unconfirmed account and queues its security code. Signing up again with the same name and mail
-    /// before confirming issues a new code for the same account.
+    /// before confirming issues a new code for the same account, at most <see cref="MaxCodesPerWindow"/> an hour.
     /// </summary>
     public SignUp Register(string userName, string password, string mail)
     {
@@ -93,19 +98,26 @@ internal sealed class GameAccounts(
         else if (byName is not null && byMail is not null && byName.Id == byMail.Id && byName.Confirmed == 0)
         {
             id = byName.Id;
+            // Each new code gets its own tries, so issuing is what bounds the guesses.
+            var issued = c.ExecuteScalar<long>(
+                "SELECT COUNT(*) FROM security_code_outbox WHERE game_account_id = @Id AND created_at > @Since",
+                new { Id = id, Since = Clock.Stamp(now - IssueWindow) }, tx);
+            if (issued >= MaxCodesPerWindow) return SignUp.Taken;
             c.Execute("""
                 UPDATE game_accounts SET password_hash = @PasswordHash, code_hash = @CodeHash,
                        code_expires_at = @Expires, code_attempts = 0
-                WHERE id = @Id
+                WHERE id = @Id AND confirmed = 0
                 """,
                 new { Id = id, PasswordHash = passwordHash, CodeHash = codeHash,
                       Expires = Clock.Stamp(now + settings.SecurityCodeLifetime) }, tx);
+            Redact(c, id, tx);
         }
         else
         {
             return SignUp.Taken;
         }
 
+        RedactExpired(c, now, tx);
         c.Execute("""
             INSERT INTO security_code_outbox (game_account_id, recipient, subject, body, created_at)
             VALUES (@Id, @Mail, @Subject, @Body, @Now)
@@ -118,12 +130,13 @@ internal sealed class GameAccounts(
         return SignUp.Created;
     }
 
-    /// <summary>Confirms the account with its code; a wrong code counts an attempt, and too many void the code.</summary>
+    /// <summary>Confirms the account with its code; every try counts, and too many void the code.</summary>
     public Confirmation Confirm(string userName, string code)
     {
         code = code.Trim();
         var now = time.GetUtcNow();
         using var c = database.Open();
+        RedactExpired(c, now);
         var row = ByKey(c, UserNames.Key(userName));
         if (row?.CodeHash is null)
         {
@@ -132,16 +145,43 @@ internal sealed class GameAccounts(
         }
         if (row.Confirmed != 0)
             return hasher.Verify(code, row.CodeHash) ? Confirmation.Confirmed : Confirmation.WrongCode;
-        if (row.CodeAttempts >= MaxCodeAttempts || string.CompareOrdinal(row.CodeExpiresAt, Clock.Stamp(now)) <= 0)
+        // The try is counted before the slow check, in one conditional statement: parallel guesses each take a
+        // try of their own, and none is checked once the tries of this code are spent.
+        var attempts = c.ExecuteScalar<long?>("""
+            UPDATE game_accounts SET code_attempts = code_attempts + 1
+            WHERE id = @Id AND confirmed = 0 AND code_hash = @CodeHash AND code_attempts < @Max AND code_expires_at > @Now
+            RETURNING code_attempts
+            """, new { row.Id, row.CodeHash, Max = MaxCodeAttempts, Now = Clock.Stamp(now) });
+        if (attempts is null)
+        {
+            hasher.VerifyDecoy(code);
             return Confirmation.NoCode;
+        }
         if (!hasher.Verify(code, row.CodeHash))
         {
-            c.Execute("UPDATE game_accounts SET code_attempts = code_attempts + 1 WHERE id = @Id", new { row.Id });
+            if (attempts >= MaxCodeAttempts) Redact(c, row.Id);
             return Confirmation.WrongCode;
         }
         c.Execute("UPDATE game_accounts SET confirmed = 1, confirmed_at = @Now WHERE id = @Id AND confirmed = 0",
             new { row.Id, Now = Clock.Stamp(now) });
+        Redact(c, row.Id);
         return Confirmation.Confirmed;
+    }
+
+    // The outbox keeps a code in the clear only while it can still confirm.
+    private static void Redact(System.Data.IDbConnection c, long accountId, System.Data.IDbTransaction? tx = null) =>
+        c.Execute("UPDATE security_code_outbox SET body = @Body WHERE game_account_id = @Id AND body <> @Body",
+            new { Id = accountId, Body = RedactedBody }, tx);
+
+    private void RedactExpired(System.Data.IDbConnection c, DateTimeOffset now, System.Data.IDbTransaction? tx = null) =>
+        c.Execute("UPDATE security_code_outbox SET body = @Body WHERE created_at <= @Cutoff AND body <> @Body",
+            new { Body = RedactedBody, Cutoff = Clock.Stamp(now - settings.SecurityCodeLifetime) }, tx);
+
+    /// <summary>Redacts the codes that expired while the server was down.</summary>
+    public void RedactExpired()
+    {
+        using var c = database.Open();
+        RedactExpired(c, time.GetUtcNow());
     }
 
     /// <summary>True for a confirmed account and its password.</summary>

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
 using Quorvel.Server.Accounts;
 using Quorvel.Server.Lists;
@@ -34,6 +35,9 @@ internal static class ServerApp
         services.AddSingleton(_ => settings.IsInMemory ? Database.InMemory() : Database.ForFile(settings.DatabasePath));
         services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton<Sessions>();
+        services.AddSingleton<SignInLimits>();
+        services.AddRateLimiter(o => SignInLimits.Configure(o, settings));
+        if (settings.TrustedProxies.Count > 0) services.Configure<ForwardedHeadersOptions>(o => TrustProxies(o, settings));
         services.AddSingleton<DomainAccounts>();
         services.AddSingleton<GameAccounts>();
         services.AddSingleton<Targets>();
@@ -44,6 +48,8 @@ internal static class ServerApp
         var app = builder.Build();
         PrepareDatabase(app, settings);
         app.Use(AnswerBadRequests);
+        if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders();
+        app.UseRateLimiter();
         MapEndpoints(app);
         return app;
     }
@@ -62,6 +68,16 @@ internal static class ServerApp
             .MapLists();
     }
 
+    // Only the named proxies are believed, and only for the one hop in front of the server.
+    private static void TrustProxies(ForwardedHeadersOptions options, ServerSettings settings)
+    {
+        options.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+        options.ForwardLimit = 1;
+        options.KnownIPNetworks.Clear();
+        options.KnownProxies.Clear();
+        foreach (var proxy in settings.TrustedProxies) options.KnownProxies.Add(proxy);
+    }
+
     private static void PrepareDatabase(WebApplication app, ServerSettings settings)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quorvel.Server");
@@ -71,6 +87,7 @@ internal static class ServerApp
         Log.DatabaseReady(log, database.Description, result.FromVersion, result.ToVersion,
             result.Seeded ? ", demo company seeded" : "");
         if (settings.UsesDefaultDemoPassword) Log.DefaultDemoPassword(log);
+        app.Services.GetRequiredService<GameAccounts>().RedactExpired();
     }
 
     // Kestrel reports an oversized or broken body by throwing while the handler reads it.

@@ -25,6 +25,10 @@ internal sealed record ServerSettings
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(12);
     public TimeSpan SecurityCodeLifetime { get; init; } = TimeSpan.FromMinutes(30);
     public string MailDomain { get; init; } = "quorvel.example";
+    public int SignInPerAddressPerMinute { get; init; } = 30;
+    public int SignInPerUserPerMinute { get; init; } = 10;
+    /// <summary>Proxies whose X-Forwarded-For and X-Forwarded-Proto are believed; empty: forwarded headers are ignored.</summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
 
     public const int PasswordIterationsDefault = 600_000;
     // Low counts exist for test runs only; anything below this is refused.
@@ -56,6 +60,9 @@ internal sealed record ServerSettings
             SessionLifetime = TimeSpan.FromMinutes(Int(s, "SessionMinutes", (int)d.SessionLifetime.TotalMinutes, 1, 7 * 24 * 60)),
             SecurityCodeLifetime = TimeSpan.FromMinutes(Int(s, "SecurityCodeMinutes", (int)d.SecurityCodeLifetime.TotalMinutes, 1, 24 * 60)),
             MailDomain = NonEmpty(s["MailDomain"]) ?? d.MailDomain,
+            SignInPerAddressPerMinute = Int(s, "SignInPerAddressPerMinute", d.SignInPerAddressPerMinute, 1, 1_000_000),
+            SignInPerUserPerMinute = Int(s, "SignInPerUserPerMinute", d.SignInPerUserPerMinute, 1, 1_000_000),
+            TrustedProxies = Addresses(s, "TrustedProxies"),
         };
         if (settings.NewestVersion is { } v && !decimal.TryParse(v, NumberStyles.Number, CultureInfo.InvariantCulture, out _))
             throw new ServerSettingsException("Server:NewestVersion", $"'{v}' is not a decimal number such as 1.2");
@@ -79,6 +86,20 @@ internal sealed record ServerSettings
         return bool.TryParse(text.Trim(), out var b)
             ? b
             : throw new ServerSettingsException($"Server:{key}", $"'{text}' is not true or false");
+    }
+
+    private static List<System.Net.IPAddress> Addresses(IConfiguration section, string key)
+    {
+        var text = NonEmpty(section[key]);
+        if (text is null) return [];
+        var addresses = new List<System.Net.IPAddress>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!System.Net.IPAddress.TryParse(part, out var address))
+                throw new ServerSettingsException($"Server:{key}", $"'{part}' is not an IP address");
+            addresses.Add(address);
+        }
+        return addresses;
     }
 
     private static int Int(IConfiguration section, string key, int fallback, int min, int max)

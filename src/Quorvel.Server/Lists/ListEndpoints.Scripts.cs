@@ -34,6 +34,7 @@ internal static partial class ListEndpoints
         if (form.Error is not null) return form.Error;
         var session = ctx.SignedIn();
         if (!Access.MayActFor(session, form.Value!["userdomainPost"], Acting.Self)) return Answers.Forbidden();
+        if (SearchText.TooLong(form.Value["usernamePost"]) is { } tooLong) return tooLong;
         return RecordAnswer.Raw(staff.ScopedDirectorySearch(Targets.Of(session), form.Value["usernamePost"]), "ko");
     }
 
@@ -45,6 +46,7 @@ internal static partial class ListEndpoints
         var session = ctx.SignedIn();
         if (!Access.ReadsAdministration(session) || form.Value!["usernamedomainPost"].Trim() != session.RoleCode)
             return Answers.Forbidden();
+        if (SearchText.TooLong(form.Value["usernamePost"]) is { } tooLong) return tooLong;
         return RecordAnswer.Raw(staff.DirectorySearch(form.Value["usernamePost"]));
     }
 

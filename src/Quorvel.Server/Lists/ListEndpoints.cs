@@ -46,6 +46,7 @@ internal static partial class ListEndpoints
         if (body.Error is not null) return body.Error;
         var b = body.Value!;
         if (string.IsNullOrWhiteSpace(b["UserDomain"])) return Answers.BadRequest("missing UserDomain");
+        if (SearchText.TooLong(b["UserName"], b["Department"]) is { } tooLong) return tooLong;
         if (!Access.MayActFor(ctx.SignedIn(), b["UserDomain"], Acting.FileRequests)) return Answers.Forbidden();
         var target = targets.Find(b["UserDomain"]);
         return target is null ? Answers.Raw(Nothing) : RecordAnswer.Raw(staff.Search(target, b["UserName"], b["Department"]), Nothing);
@@ -56,6 +57,7 @@ internal static partial class ListEndpoints
     {
         var body = await RequestReader.JsonRecordAsync(ctx, [], SearchItem);
         if (body.Error is not null) return body.Error;
+        if (SearchText.TooLong(body.Value!["UserName"], body.Value["Department"]) is { } tooLong) return tooLong;
         var session = ctx.SignedIn();
         if (session.RoleCode != "1" || !Access.MayActForEach(session, Acting.Self, body.Value!["UserDomain"])) return Answers.Forbidden();
         return RecordAnswer.Raw(staff.Search(null, body.Value["UserName"], body.Value["Department"]), Nothing);
@@ -81,6 +83,7 @@ internal static partial class ListEndpoints
         var session = ctx.SignedIn();
         if (!Access.MayActForEach(session, Acting.Self, queryUser, bodyUser)) return Answers.Forbidden();
         var text = fromBody ? body.Value["UserName"] : RequestReader.Query(ctx, "findPos") ?? "";
+        if (SearchText.TooLong(text) is { } tooLong) return tooLong;
         return RecordAnswer.Quoted(list(session.UserId, text));
     }
 
@@ -118,6 +121,7 @@ internal static partial class ListEndpoints
             : Access.MayActFor(session, chosen, Acting.ReadAdministration);
         if (!allowed) return Answers.Forbidden();
         var text = fields.Value["groupcodePost"];
+        if (SearchText.TooLong(text, query) is { } tooLong) return tooLong;
         return RecordAnswer.Raw(admin.GroupCodes(string.IsNullOrEmpty(text) ? query : text), Nothing);
     }
 
@@ -130,6 +134,7 @@ internal static partial class ListEndpoints
         if (query is null) return Answers.BadRequest("missing findPost");
         if (!Access.ReadsAdministration(ctx.SignedIn())) return Answers.Forbidden();
         var text = fields.Value!["userdomainPost"];
+        if (SearchText.TooLong(text, query) is { } tooLong) return tooLong;
         return RecordAnswer.Raw(admin.DomainUsers(string.IsNullOrEmpty(text) ? query : text), Nothing);
     }
 }

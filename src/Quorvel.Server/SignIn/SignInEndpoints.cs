@@ -15,7 +15,7 @@ internal static partial class SignInEndpoints
 
     private static void MapWebApi(RouteGroupBuilder api)
     {
-        api.MapPost("CheckUserDomain/User", CheckUserDomain);
+        api.MapPost("CheckUserDomain/User", CheckUserDomain).SignInLimited("false");
         api.MapPost("CheckVersionQuorvel", CheckVersion);
         api.MapPost("PostLoginUsers", PostLoginUsers);
         api.MapPost("Logout", Logout);
@@ -24,11 +24,13 @@ internal static partial class SignInEndpoints
     private static readonly string[] UserDomainOptional = ["UserNameSignUp", "PasswordSignUp", "MailSignUp", "ConfirmSignUp"];
 
     // The body is ASCII-encoded by the client, so non-ASCII letters arrive as "?".
-    private static async Task<IResult> CheckUserDomain(HttpContext ctx, DomainAccounts accounts, Sessions sessions)
+    private static async Task<IResult> CheckUserDomain(HttpContext ctx, DomainAccounts accounts, Sessions sessions, SignInLimits limits)
     {
         var body = await RequestReader.JsonRecordAsync(ctx, ["UserName", "Password"], UserDomainOptional);
         if (body.Error is not null) return body.Error;
-        var account = accounts.VerifyAsciiBody(body.Value!["UserName"].Trim(), body.Value["Password"]);
+        var name = body.Value!["UserName"].Trim();
+        if (!limits.AdmitUser("domain", name)) return SignInLimits.Refuse(ctx);
+        var account = accounts.VerifyAsciiBody(name, body.Value["Password"]);
         if (account is null) return Answers.Raw("false");
         sessions.Open(ctx, account.Id, "domain");
         return Answers.Raw("true");

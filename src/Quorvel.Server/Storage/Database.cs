@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Quorvel.Server.Storage.Sqlite;
 
 namespace Quorvel.Server.Storage;
 
@@ -22,10 +23,12 @@ internal sealed class Database : IDisposable
         }
     }
 
+    private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OwnerOnlyFolder = OwnerOnlyFile | UnixFileMode.UserExecute;
+
     public static Database ForFile(string path)
     {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        CreateOwnerOnly(path);
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -36,11 +39,41 @@ internal sealed class Database : IDisposable
         }.ToString();
         var db = new Database(cs, path, inMemory: false);
         using var c = db.Open();
-        // Readers do not wait for the writer; survives a crash without a half-written file.
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode=WAL;";
-        cmd.ExecuteNonQuery();
+        Tuning.Apply(c, Tuning.FileDatabase);
         return db;
+    }
+
+    // The file holds password and session hashes: a folder made for it and the file itself are the owner's alone.
+    // SQLite gives its -wal and -shm files the mode of the database file.
+    private static void CreateOwnerOnly(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (OperatingSystem.IsWindows())
+        {
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            return;
+        }
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder, OwnerOnlyFolder);
+            File.SetUnixFileMode(folder, OwnerOnlyFolder);
+        }
+        if (!File.Exists(path))
+        {
+            try
+            {
+                using var _ = new FileStream(path, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnlyFile,
+                });
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Created meanwhile by another start; its mode is set below.
+            }
+        }
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+            if (File.Exists(file) && File.GetUnixFileMode(file) != OwnerOnlyFile) File.SetUnixFileMode(file, OwnerOnlyFile);
     }
 
     public static Database InMemory()
@@ -59,9 +92,7 @@ internal sealed class Database : IDisposable
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "PRAGMA foreign_keys=ON;";
-        cmd.ExecuteNonQuery();
+        Tuning.Apply(connection, Tuning.EveryConnection);
         return connection;
     }
 

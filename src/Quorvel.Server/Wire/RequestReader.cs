@@ -83,7 +83,15 @@ internal static class RequestReader
                 }
                 if (v.ValueKind != JsonValueKind.String)
                     return Read<Dictionary<string, string>>.Fail(StatusCodes.Status400BadRequest, $"field {name} is not text");
-                fields[name] = v.GetString()!;
+                try
+                {
+                    fields[name] = v.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    // An escaped lone surrogate ("\ud800") is valid JSON but no text.
+                    return Read<Dictionary<string, string>>.Fail(StatusCodes.Status400BadRequest, $"field {name} is not valid text");
+                }
             }
             return new(fields, null);
         }
@@ -143,6 +151,8 @@ internal static class RequestReader
     private static async Task<Read<IFormCollection>> PostedFormAsync(HttpContext ctx)
     {
         if (ctx.Request.ContentLength > ServerSettings.MaxBodyBytes) return TooLarge<IFormCollection>();
+        if (!HasUtf8Charset(ctx.Request.ContentType))
+            return Read<IFormCollection>.Fail(StatusCodes.Status415UnsupportedMediaType, "a form is read as UTF-8 only");
         try
         {
             return new(await ctx.Request.ReadFormAsync(ctx.RequestAborted), null);
@@ -151,10 +161,22 @@ internal static class RequestReader
         {
             return Read<IFormCollection>.Fail(e.StatusCode, "unreadable form");
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException or DecoderFallbackException)
         {
+            // A multipart body cut off before its closing boundary ends in an IOException.
             return Read<IFormCollection>.Fail(StatusCodes.Status400BadRequest, "unreadable form");
         }
+    }
+
+    // Without a charset a form is UTF-8; ASCII is a part of it. Anything else would be decoded by a table we do not want.
+    private static bool HasUtf8Charset(string? contentType)
+    {
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var media)) return false;
+        var charset = media.Charset.Value?.Trim('"');
+        return string.IsNullOrEmpty(charset)
+            || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
+            || charset.Equals("utf8", StringComparison.OrdinalIgnoreCase)
+            || charset.Equals("us-ascii", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>A query value that must be present; it may be empty.</summary>

@@ -68,7 +68,7 @@ public sealed class PlayTests
     [InlineData(400, 150, 400)]
     public void A_hit_on_the_first_run_keeps_the_score_and_opens_the_second_screen(int best, int score, int storedBest)
     {
-        using var g = new GameFixture(new Dictionary<string, int> { [GameKeys.HighScore] = best });
+        using var g = new GameFixture(new Dictionary<string, int> { [StoreKeys.HighScore] = best });
         g.Open(ScreenNames.Bumbly2);
         g.Click("btnStar");
         g.Frames(10);
@@ -77,9 +77,9 @@ public sealed class PlayTests
         g.Frames(4);
 
         Assert.Equal(ScreenNames.Fizzle, g.Screen);
-        Assert.Equal(score, g.Stored(GameKeys.ScorePresent));
-        Assert.Equal(storedBest, g.Stored(GameKeys.HighScore));
-        Assert.Equal(0, g.Stored(GameKeys.PlayGames));
+        Assert.Equal(score, g.Stored(StoreKeys.ScorePresent));
+        Assert.Equal(storedBest, g.Stored(StoreKeys.HighScore));
+        Assert.Equal(0, g.Stored(StoreKeys.PlayGames));
         Assert.Equal(0, g.Runtime.Clock.TimeScale);
         Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), g.C.Driver.Text("txtScorepresent"));
         Assert.Equal(storedBest.ToString(System.Globalization.CultureInfo.InvariantCulture), g.C.Driver.Text("ImgHighScore/txtHighScore"));
@@ -88,7 +88,7 @@ public sealed class PlayTests
     [Fact]
     public void A_hit_bursts_the_balloon_ends_the_run_after_a_moment_and_counts_one_run()
     {
-        using var g = new GameFixture(new Dictionary<string, int> { [GameKeys.HighScore] = 5, [GameKeys.PlayGames] = 3 });
+        using var g = new GameFixture(new Dictionary<string, int> { [StoreKeys.HighScore] = 5, [StoreKeys.PlayGames] = 3 });
         g.Open(ScreenNames.Fizzle);
         var music = g.Fizzle.Music(g.Fizzle.audiotest);
         Assert.Equal(new[] { "play " + music.Name, "pause " + music.Name }, g.C.Audio.Calls);
@@ -113,16 +113,16 @@ public sealed class PlayTests
         Assert.True(g.Visible("btnReStarGame"));
         Assert.Equal("GAME OVER", g.C.Driver.Text("txtGameOver"));
         Assert.Equal(0, g.Runtime.Clock.TimeScale);
-        Assert.Equal(4, g.Stored(GameKeys.PlayGames));
+        Assert.Equal(4, g.Stored(StoreKeys.PlayGames));
         var score = g.Fizzle.score;
         Assert.True(score > 5, $"score {score}");
-        Assert.Equal(score, g.Stored(GameKeys.HighScore));
+        Assert.Equal(score, g.Stored(StoreKeys.HighScore));
         Assert.Equal(g.C.Driver.Text("txtScorepresent"), g.C.Driver.Text("CanvasShareObj/txtScoreShare"));
         Assert.Equal(0, g.Fizzle.score2);
 
         // Frozen behind the game over: nothing more is counted however long it waits.
         g.Frames(600);
-        Assert.Equal(4, g.Stored(GameKeys.PlayGames));
+        Assert.Equal(4, g.Stored(StoreKeys.PlayGames));
 
         g.Click("btnReStarGame");
         Assert.Equal(1, g.Runtime.Clock.TimeScale);
@@ -132,7 +132,7 @@ public sealed class PlayTests
         Assert.True(g.C.Audio.IsPlaying(music));
         g.DropOnBalloon();
         g.Frames(60);
-        Assert.Equal(5, g.Stored(GameKeys.PlayGames));
+        Assert.Equal(5, g.Stored(StoreKeys.PlayGames));
         Assert.Single(g.Runtime.Roots, o => o.Name == "PlayerOver");
     }
 
@@ -158,7 +158,7 @@ public sealed class PlayTests
     [InlineData(10, "heartballon10")]
     public void The_balloon_wears_the_chosen_skin(int select, string sprite)
     {
-        using var g = new GameFixture(new Dictionary<string, int> { [GameKeys.Select] = select });
+        using var g = new GameFixture(new Dictionary<string, int> { [StoreKeys.Select] = select });
         g.Open(ScreenNames.Fizzle);
 
         Assert.Equal(sprite, g.Player.Ensure("Ballon").Require<Sprite>().Name);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Quorvel.Client.Service;
 using Quorvel.Client.Tests.Fakes;
@@ -74,10 +75,10 @@ public sealed class ServiceClientTests : IAsyncLifetime
     public void A_server_that_never_answers_ends_the_call_at_its_time_out()
     {
         _server.Hanging["Slow"] = true;
-        var started = DateTime.UtcNow;
+        var started = Stopwatch.StartNew();
         var ex = Assert.Throws<CallFailedException>(() => _client.CallJson(_server.Url("Quorvel/api/Slow"), "", BodyEncoding.Utf8, 300));
         Assert.Contains("no answer within 300 ms", ex.Message);
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(20));
+        Assert.True(started.Elapsed < TimeSpan.FromSeconds(20));
     }
 
     [Theory]
@@ -118,6 +119,23 @@ public sealed class ServiceClientTests : IAsyncLifetime
         Assert.Equal("POST", requests[1].Method);
         Assert.Empty(requests[1].Body);
         Assert.DoesNotContain(_log.Lines, l => l.Contains("p&w=1", StringComparison.Ordinal) || l.Contains("p%26w", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("deflate")]
+    [InlineData("br")]
+    public async Task A_compressed_answer_whose_body_is_garbage_is_a_failed_call_in_both_styles(string encoding)
+    {
+        // A gzip header that promises more than it holds, then bytes no decoder reads.
+        var garbage = new byte[] { 0x1f, 0x8b, 0x08, 0x00, 0xde, 0xad, 0xbe, 0xef, 0x00, 0xff, 0x13, 0x37, 0x42, 0x42, 0x42 };
+        _server.AnswerBytes("Garbled", garbage, ("Content-Encoding", encoding));
+        var url = _server.Url("Quorvel/api/Garbled");
+
+        Assert.Throws<CallFailedException>(() => _client.CallJson(url));
+        Assert.Equal("", await _client.PostForm(url, Array.Empty<KeyValuePair<string, string>>()));
+        Assert.Equal("", await _client.Get(url));
+        Assert.Equal(3, _log.Lines.Count(l => l.StartsWith(url + " failed", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -173,6 +191,10 @@ public sealed class ServiceClientTests : IAsyncLifetime
         Assert.Equal(new[] { "3", "4" }, roles.Select(r => r.roleid));
         Assert.Throws<CallFailedException>(() => JsonHelper.getJsonArray<LoginToDB22>("not found"));
         Assert.Throws<CallFailedException>(() => JsonHelper.getJsonArray<LoginToDB22>("{\"roleid\":\"3\"}"));
+
+        // A null element is no record: left out, never handed to a caller.
+        Assert.Empty(JsonHelper.getJsonArray<LoginToDB22>("[null]"));
+        Assert.Equal(new[] { "3" }, JsonHelper.getJsonArray<LoginToDB22>("[null,{\"roleid\":\"3\"},null]").Select(r => r.roleid));
     }
 
     /// <summary>Passes requests to the real network but adds a Set-Cookie to the first answer.</summary>

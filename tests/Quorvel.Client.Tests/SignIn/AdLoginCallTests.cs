@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Quorvel.Client.SignIn;
 using Quorvel.Client.Tests.Fakes;
@@ -45,9 +46,9 @@ public sealed class AdLoginCallTests : IAsyncLifetime
 
         Assert.Equal("AdSelect", app.Driver.ScreenName);
         Assert.Equal(("an.nguyen", "3"), (app.SignInState.user, app.SignInState.role));
-        Assert.Equal("an.nguyen", app.Store.GetString("UserName"));
-        Assert.Equal("Mật khẩu", app.Store.GetString("Password"));
-        Assert.StartsWith("pbkdf2-sha256$", app.Store.GetString("password"), StringComparison.Ordinal);
+        Assert.Equal("an.nguyen", app.Store.GetString(StoreKeys.UserName));
+        Assert.Equal("Mật khẩu", app.Store.GetString(StoreKeys.Password));
+        Assert.StartsWith("pbkdf2-sha256$", app.Store.GetString(StoreKeys.LockPasswordHash), StringComparison.Ordinal);
         Assert.DoesNotContain(app.Log.Lines, l => l.Contains("Mật khẩu", StringComparison.Ordinal) || l.Contains("M?t kh?u", StringComparison.Ordinal));
     }
 
@@ -72,7 +73,7 @@ public sealed class AdLoginCallTests : IAsyncLifetime
     {
         _server.Answer("PostLoginUsers", answer);
         using var app = App();
-        app.Store.SetString("password", PasswordHash.Hash("an earlier user's"));
+        app.Store.SetString(StoreKeys.LockPasswordHash, PasswordHash.Hash("an earlier user's"));
         app.TypeCredentials("an.nguyen", "pw");
         app.Driver.Click("btnLogin");
         app.Driver.Frames(2);
@@ -80,13 +81,14 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         Assert.Equal(role, app.SignInState.role);
 
         // With or without a role record, the lock panel now takes this user's password, not the earlier one.
-        Assert.True(PasswordHash.Verify("pw", app.Store.GetString("password") ?? ""));
-        Assert.False(PasswordHash.Verify("an earlier user's", app.Store.GetString("password") ?? ""));
+        Assert.True(PasswordHash.Verify("pw", app.Store.GetString(StoreKeys.LockPasswordHash) ?? ""));
+        Assert.False(PasswordHash.Verify("an earlier user's", app.Store.GetString(StoreKeys.LockPasswordHash) ?? ""));
     }
 
     [Theory]
     [InlineData("{\"roleid\":\"3\"}")]
     [InlineData("[{\"roleid\":")]
+    [InlineData("[null]")]
     public void A_role_answer_that_is_no_json_array_stops_the_login_quietly(string answer)
     {
         _server.Answer("PostLoginUsers", answer);
@@ -97,6 +99,7 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         Assert.Equal("AdLogin", app.Driver.ScreenName);
         Assert.Equal("", app.Driver.Text("txtWarning"));
         Assert.Equal("", app.SignInState.role);
+        Assert.DoesNotContain(app.Log.Lines, l => l.Contains(nameof(NullReferenceException), StringComparison.Ordinal));
     }
 
     [Theory]
@@ -152,7 +155,7 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         Assert.Equal("{\"UserName\":\"player01\",\"Password\":\"ưu đãi\"," + Empty4 + "}", game.BodyText);
         Assert.Equal(AdLogin.GameLoginRefused, app.Driver.Text("txtWarning"));
         Assert.Empty(Calls("CheckVersionQuorvel"));
-        Assert.Equal("", app.Store.GetString("UserName"));
+        Assert.Equal("", app.Store.GetString(StoreKeys.UserName));
 
         _server.Answer("LoginPomblet", "1");
         app.Driver.Click("btnLogin");
@@ -167,9 +170,9 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         _server.Hanging["CheckUserDomain/User"] = true;
         using var app = App();
         app.TypeCredentials("an.nguyen", "pw");
-        var started = DateTime.UtcNow;
+        var started = Stopwatch.StartNew();
         app.Driver.Click("btnLogin");
-        var waited = DateTime.UtcNow - started;
+        var waited = started.Elapsed;
 
         Assert.InRange(waited.TotalSeconds, 9.5, 30);
         Assert.Equal("", app.Driver.Text("txtWarning"));
@@ -196,7 +199,33 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         Assert.Equal("AdSelect", app.Driver.ScreenName);
         Assert.Equal(("admintest", "4"), (app.SignInState.user, app.SignInState.role));
         Assert.Empty(app.SignInState.items);
-        Assert.Equal("", app.Store.GetString("UserName"));
+        Assert.Equal("", app.Store.GetString(StoreKeys.UserName));
+    }
+
+    [Fact]
+    public void A_logout_asks_the_server_to_end_the_session_with_its_cookie_and_then_drops_the_cookie()
+    {
+        _server.AnswerBytes("CheckUserDomain/User", "true"u8.ToArray(), ("Set-Cookie", "session=abc; Path=/; HttpOnly"));
+        _server.Answer("Logout", "true");
+        using var app = App();
+        app.TypeCredentials("an.nguyen", "pw");
+        app.Driver.Click("btnLogin");
+        app.Driver.Frames(2);
+        Assert.Equal("AdSelect", app.Driver.ScreenName);
+
+        app.Driver.Click("btnLogOut");
+        app.Driver.Click("panelLogout/btnOut");
+        app.Driver.WaitFor(() => Calls("Logout").Length == 1 ? null : "no logout call yet");
+        var logout = Calls("Logout")[0];
+        Assert.Equal(("POST", "/Quorvel/api/Logout", "session=abc"), (logout.Method, logout.PathAndQuery, logout.Cookie));
+        Assert.Empty(logout.Body);
+
+        app.Driver.Frames(2);
+        Assert.Equal("AdLogin", app.Driver.ScreenName);
+        var before = _server.Requests.Count;
+        app.Driver.Click("btnLogin");
+        var next = _server.Requests[before];
+        Assert.Equal(("/Quorvel/api/CheckUserDomain/User", null), (next.PathAndQuery, next.Cookie));
     }
 
     [Theory]
@@ -207,7 +236,7 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         _server.Answer("PostLoginUsers", answer);
         _server.Answer("LoginUser.php", answer);
         using var app = App();
-        app.Store.SetString("password", PasswordHash.Hash("an earlier user's"));
+        app.Store.SetString(StoreKeys.LockPasswordHash, PasswordHash.Hash("an earlier user's"));
         app.TypeCredentials(user, "Quorvel-demo-2026");
         app.Driver.Click("btnLogin");
         app.Driver.WaitFor(() => app.Driver.ScreenName == "AdSelect" ? null : "still on " + app.Driver.ScreenName);
@@ -248,6 +277,25 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         app.Driver.PressKey(Quorvel.Engine.Input.Key.Return);
         Assert.Equal(AdLogin.NotNull, app.Driver.Text("txtWarning"));
         Assert.Empty(_server.Requests);
+    }
+
+    [Theory]
+    [InlineData(0)] // hidden
+    [InlineData(1)] // shown by the eye button
+    [InlineData(2)] // hidden again
+    public void Return_in_the_password_signs_in_with_the_password_as_typed_whether_shown_or_not(int eyePresses)
+    {
+        using var app = App();
+        for (var i = 0; i < eyePresses; i++)
+        {
+            app.Driver.Click("btnShowPass");
+        }
+
+        app.TypeCredentials("an.nguyen", "pw");
+        app.Driver.PressKey(Quorvel.Engine.Input.Key.Return);
+        app.Driver.WaitFor(() => app.Driver.ScreenName == "AdSelect" ? null : "still on " + app.Driver.ScreenName);
+
+        Assert.Contains("\"Password\":\"pw\",", Assert.Single(Calls("CheckUserDomain")).BodyText, StringComparison.Ordinal);
     }
 
     [Fact]

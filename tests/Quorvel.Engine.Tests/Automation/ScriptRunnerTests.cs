@@ -127,6 +127,12 @@ public sealed class ScriptRunnerTests
     [InlineData("# ok\n\nclick", "line 4: click needs an object path")]
     [InlineData("type Name bad\\q", "line 2: unknown escape")]
     [InlineData("expect-screen", "line 2: expect-screen needs a screen name")]
+    [InlineData("click \"Day 12", "line 2: click: the quoted object path has no closing quote")]
+    [InlineData("click \"Day 12\" extra", "line 2: click takes one object path, got 'extra' after it")]
+    [InlineData("type \"Day\"12 text", "line 2: type: a space must follow the quoted object path")]
+    [InlineData("click Row#0/Pick", "line 2: click: 'Row#0': the match number is a whole number from 1")]
+    [InlineData("expect-visible Row//Pick", "line 2: expect-visible: 'Row//Pick' has an empty name")]
+    [InlineData("choose", "line 2: choose needs an object path")]
     public void An_unreadable_script_exits_two_before_running_anything(string script, string message)
     {
         var (_, form, output, runner) = Start();
@@ -155,5 +161,20 @@ public sealed class ScriptRunnerTests
         var command = Assert.Single(ScriptParser.Parse(line));
         Assert.Equal("Name", command.Path);
         Assert.Equal(expected, command.Argument);
+    }
+
+    [Theory]
+    [InlineData("type \"Full name\" Trần Thị", "Full name", "Trần Thị")]
+    [InlineData("choose Department Phòng Kế toán", "Department", "Phòng Kế toán")]
+    [InlineData("choose \"Row#2/Day 12\" 12\\n", "Row#2/Day 12", "12\n")]
+    [InlineData("expect-text \"Day 12\" ", "Day 12", "")]
+    [InlineData("click Day 12 ", "Day 12", "")]
+    [InlineData("expect-hidden \"Day 12\"", "Day 12", "")]
+    [InlineData("expect-visible TitlePanel#3/Button", "TitlePanel#3/Button", "")]
+    public void A_path_is_a_word_a_quoted_path_or_the_rest_of_the_line(string line, string path, string argument)
+    {
+        var command = Assert.Single(ScriptParser.Parse(line));
+        Assert.Equal(path, command.Path);
+        Assert.Equal(argument, command.Argument);
     }
 }

@@ -168,6 +168,81 @@ public sealed class RoutineTests
         Assert.Equal(t.Frame, ResumedIn(t, "b"));
     }
 
+    private static IEnumerable<Wait> Steps(List<string> seen, string name, int frames, Func<IEnumerable<Wait>>? inner = null, bool throws = false)
+    {
+        try
+        {
+            seen.Add(name + ":start");
+            for (var i = 0; i < frames; i++)
+            {
+                yield return Wait.NextFrame;
+                seen.Add(name + ":" + i);
+            }
+
+            if (inner != null)
+            {
+                yield return Wait.ForRoutine(inner());
+                seen.Add(name + ":after inner");
+            }
+
+            if (throws)
+            {
+                throw new InvalidOperationException(name + " failed");
+            }
+
+            seen.Add(name + ":end");
+        }
+        finally
+        {
+            seen.Add(name + ":disposed");
+        }
+    }
+
+    [Fact]
+    public void A_routine_waited_for_starts_at_once_keeps_its_own_waits_and_its_parent_goes_on_in_the_step_it_ends()
+    {
+        var (t, owner) = Start();
+        var seen = new List<string>();
+        IEnumerable<Wait> Innermost() => Steps(seen, "c", 1);
+        IEnumerable<Wait> Inner() => Steps(seen, "b", 1, Innermost);
+        var r = owner.StartRoutine(Steps(seen, "a", 0, Inner));
+
+        Assert.Equal(new[] { "a:start", "b:start" }, seen);
+        t.Run();
+        Assert.Equal(new[] { "a:start", "b:start", "b:0", "c:start" }, seen);
+        t.Run();
+        Assert.Equal(
+            new[] { "a:start", "b:start", "b:0", "c:start", "c:0", "c:end", "c:disposed", "b:after inner", "b:end", "b:disposed", "a:after inner", "a:end", "a:disposed" },
+            seen);
+        Assert.True(r.IsDone);
+    }
+
+    [Fact]
+    public void What_a_routine_waited_for_throws_ends_its_parent_with_one_log_line()
+    {
+        var (t, owner) = Start();
+        var seen = new List<string>();
+        var r = owner.StartRoutine(Steps(seen, "a", 0, () => Steps(seen, "b", 1, throws: true)));
+        t.Run(3);
+
+        Assert.True(r.IsDone);
+        Assert.Equal(new[] { "a:start", "b:start", "b:0", "b:disposed", "a:disposed" }, seen);
+        Assert.Single(t.Log.Lines, l => l.Contains("b failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Stopping_a_routine_stops_the_routine_it_waits_for()
+    {
+        var (t, owner) = Start();
+        var seen = new List<string>();
+        var r = owner.StartRoutine(Steps(seen, "a", 0, () => Steps(seen, "b", 5)));
+        t.Run();
+        r.Stop();
+        t.Run(6);
+
+        Assert.Equal(new[] { "a:start", "b:start", "b:0", "b:disposed", "a:disposed" }, seen);
+    }
+
     private static IEnumerable<Wait> Throwing(HookLog hooks)
     {
         hooks.Add("bad", "0", 0);

@@ -1,17 +1,5 @@
 namespace Quorvel.Client.Game;
 
-/// <summary>The game's settings-store keys (integers; a key never written reads as 0).</summary>
-public static class GameKeys
-{
-    public const string HighScore = "highscore";
-    public const string ScorePresent = "scorepresent";
-    public const string PlayGames = "playgames";
-    public const string Select = "select";
-    public const string Level = "level";
-    public const string Level2 = "level2";
-    public const string LikeFb = "likefb";
-}
-
 /// <summary>The object tags the game's scripts tell objects apart by.</summary>
 public static class GameTags
 {

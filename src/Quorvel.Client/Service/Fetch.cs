@@ -1,7 +1,6 @@
-using Quorvel.Client.Service;
+namespace Quorvel.Client.Service;
 
-namespace Quorvel.Client.Lists;
-
+/// <summary>The call sequences the screens make.</summary>
 public enum CallStyle
 {
     /// <summary>A form call whose answer is not read, then a blocking JSON call whose answer decides.</summary>
@@ -17,23 +16,8 @@ public enum CallStyle
     Get,
 }
 
-public enum Emptiness
-{
-    /// <summary>No test: an empty answer simply gives no rows.</summary>
-    None,
-
-    /// <summary>The answer text is "ko" or empty.</summary>
-    KoOrEmpty,
-
-    /// <summary>The answer text is "ko".</summary>
-    Ko,
-
-    /// <summary>The answer holds no record.</summary>
-    NoRecord,
-}
-
-/// <summary>One fetch of a list: where it goes, what it sends and how its answer is read.</summary>
-public sealed record ListFetch(CallStyle Style, string Url)
+/// <summary>One call sequence: where it goes, what it sends and how its answer is read.</summary>
+public sealed record Fetch(CallStyle Style, string Url)
 {
     public IReadOnlyList<KeyValuePair<string, string>> Fields { get; init; } = Array.Empty<KeyValuePair<string, string>>();
 
@@ -49,6 +33,9 @@ public sealed record ListFetch(CallStyle Style, string Url)
     public bool Http11NoExpectContinue { get; init; }
 
     public bool Unwrap { get; init; }
+
+    /// <summary>The setting behind the address when the call carries a password (then only https or this machine).</summary>
+    public string? PasswordSetting { get; init; }
 
     public static KeyValuePair<string, string> Field(string name, string value) => KeyValuePair.Create(name, value);
 }

@@ -1,0 +1,56 @@
+using Quorvel.Client.Service;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Platform;
+
+namespace Quorvel.Client;
+
+/// <summary>
+/// The client assembled on a runtime: its services (settings store, settings, service client, URL
+/// opener, ads) and its screens, with the first screen open. The program and the test fixtures all
+/// start a run here, so a new service is added in one place.
+/// </summary>
+public sealed class ClientRun : IDisposable
+{
+    private ClientRun(Runtime runtime, ServiceClient service)
+    {
+        Runtime = runtime;
+        Service = service;
+    }
+
+    public Runtime Runtime { get; }
+
+    public ServiceClient Service { get; }
+
+    /// <summary>The settings store of a data folder, user names and passwords in its credential part.</summary>
+    public static ProtectedSettingsStore OpenStore(string dataDir, ILog log)
+        => ProtectedSettingsStore.OpenIn(dataDir, StoreKeys.Credentials, log);
+
+    /// <summary>Sets the client's services on <paramref name="runtime"/>, registers its screens and opens the first.</summary>
+    /// <param name="dataDir">The data folder, where files for the user (the game's screenshot) are written.</param>
+    /// <remarks>Audio starts silent; a window with a sound device puts its own in.</remarks>
+    public static ClientRun Install(Runtime runtime, ClientSettings settings, ISettingsStore store, IUrlOpener urls, string? dataDir = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(urls);
+        var service = new ServiceClient(runtime.Log);
+        runtime.Services
+            .Set(store)
+            .Set(settings)
+            .Set(service)
+            .Set(urls)
+            .Set(new BannerAds(runtime.Log))
+            .Set<IAudio>(new SilentAudio());
+        if (dataDir != null)
+        {
+            runtime.Services.Set(new DataFolder(dataDir));
+        }
+
+        ClientScreens.Register(runtime);
+        runtime.LoadScreen(ClientScreens.First);
+        return new ClientRun(runtime, service);
+    }
+
+    public void Dispose() => Service.Dispose();
+}
