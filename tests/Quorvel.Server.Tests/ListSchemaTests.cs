@@ -5,8 +5,16 @@ namespace Quorvel.Server.Tests;
 
 public sealed class ListSchemaTests
 {
+    // What the fourth schema added, taken away again.
+    private static readonly string BackToSchema3 = string.Concat(
+        new[] { "insert", "update", "delete", "employee", "department", "state", "account_insert", "account_update", "account_delete" }
+            .Select(t => $"DROP TRIGGER request_rows_{t};\n")) + """
+        DROP TABLE request_list_rows; DROP VIEW request_row_source;
+        DELETE FROM schema_version WHERE version > 3;
+        """;
+
     // What the third schema added, taken away again.
-    private static readonly string BackToSchema2 = string.Concat(
+    private static readonly string BackToSchema2 = BackToSchema3 + string.Concat(
         new[] { "employees_search", "domain_users_search", "request_keys_search" }.Select(t =>
             $"DROP TABLE {t}; DROP TRIGGER {t}_insert; DROP TRIGGER {t}_delete; DROP TRIGGER {t}_update;\n")) + """
         DROP INDEX ix_requests_status_order;
@@ -43,7 +51,7 @@ public sealed class ListSchemaTests
     }
 
     [Fact]
-    public async Task A_second_schema_database_gets_its_search_indexes_when_upgraded()
+    public async Task A_second_schema_database_gets_its_search_indexes_and_list_rows_when_upgraded()
     {
         var dir = ServerHarness.NewDataDir();
         async Task<string[]> Answers(ServerHarness h)
@@ -51,11 +59,15 @@ public sealed class ListSchemaTests
             using var filer = await h.SignedInAsync("domain:filer1");
             using var hr = await h.SignedInAsync("domain:hr2");
             using var admin = await h.SignedInAsync("domain:admin4");
+            using var manager = await h.SignedInAsync("domain:manager3");
             return
             [
                 (await filer.PostJsonHttp11Async("Quorvel/api/SeachUserByAdminSystem", SeachUseritem("nguyen", ""))).Text,
                 (await hr.PostJsonAsync("Quorvel/api/SeachHR2Approved?findPost=", SeachUserApp("pham", "hr2"))).Text,
                 (await admin.PostFormAsync("Quorvel/api/ADSeachUserDomainMappingCCA?findPost=x", ("userdomainPost", "manager"))).Text,
+                (await hr.PostEmptyAsync("Quorvel/api/HR2Approved?findPost=hr2")).Text,
+                (await manager.PostEmptyAsync("Quorvel/api/HRApproved?findPost=manager3")).Text,
+                (await manager.PostJsonAsync("Quorvel/api/SeachHRApproved?findPost=", SeachUserApp("", "manager3"))).Text,
             ];
         }
         string[] before;
@@ -74,6 +86,7 @@ public sealed class ListSchemaTests
         var after = await Answers(second);
         Assert.Equal(before, after);
         Assert.All(after, a => Assert.Contains("Na:", a, StringComparison.Ordinal));
+        Assert.Equal(second.Count("SELECT COUNT(*) FROM resignation_requests"), second.Count("SELECT COUNT(*) FROM request_list_rows"));
         Directory.Delete(dir, recursive: true);
     }
 

@@ -7,62 +7,62 @@ namespace Quorvel.Server.Lists;
 /// <summary>Lists of requests: the inboxes of the two approval levels, the approved-request searches, a user's own.</summary>
 internal sealed class RequestLists(Database database)
 {
-    // App1 (the first-level approver) is empty while nobody approved: also after a manager's rejection. "from" is
-    // where the requests come from: the table, or the ids a search index found, joined to it.
-    private static string Columns(string from) => $"""
-        SELECT r.request_key, e.citizen_id, e.full_name, eu.user_name, e.system_account, e.position, d.name,
-               r.resign_date, r.filed_time, e.mail, ru.user_name, au.user_name,
-               CASE WHEN au.id IS NULL THEN NULL ELSE r.manager_decided_at END,
-               s.wire_code, r.reason, r.manager_remark, r.hr_remark
-        FROM {from}
-        JOIN employees e ON e.id = r.employee_id
-        JOIN departments d ON d.id = e.department_id
-        JOIN request_states s ON s.code = r.status
-        LEFT JOIN domain_users eu ON eu.employee_id = e.id
-        LEFT JOIN domain_users ru ON ru.id = r.requested_by_id
-        LEFT JOIN domain_users au ON au.id = r.manager_decided_by AND r.status <> 'rejected_manager'
+    // What every request list sends, in the order Write reads it, over a list row or its view (alias l).
+    private const string Columns = """
+        SELECT l.request_key, l.citizen_id, l.full_name, l.employee_account, l.system_account, l.position, l.department,
+               l.resign_date, l.filed_time, l.mail, l.requested_by, l.first_approver, l.first_decided_at,
+               l.wire_code, l.reason, l.manager_remark, l.hr_remark
         """;
 
     private const string Matches = """
-        (e.search_fold LIKE @Pattern ESCAPE '\' OR r.request_key LIKE @KeyPattern ESCAPE '\')
+        (l.employee_fold LIKE @Pattern ESCAPE '\' OR l.request_key LIKE @KeyPattern ESCAPE '\')
         """;
 
     /// <summary>Requests of the manager's staff that wait for the first level.</summary>
     public RecordList ManagerInbox(long userId) =>
-        Query($"r.status = 'waiting_manager' AND {Scope.ManagersStaff}", userId, "");
+        Rows($"l.status = 'waiting_manager' AND {Scope.ManagersStaffBy("l.manager_employee_id")}", userId, "");
 
     /// <summary>Requests in the user's second-level codes that wait for HR.</summary>
     public RecordList SecondLevelInbox(long userId) =>
-        Query($"r.status = 'waiting_hr' AND {Scope.SecondLevelStaff}", userId, "");
+        Rows($"l.status = 'waiting_hr' AND {Scope.SecondLevelStaffBy("l.cca_code")}", userId, "");
 
     /// <summary>Requests of the manager's staff that passed the first level, matching the text.</summary>
     public RecordList ManagerApproved(long userId, string text) =>
-        Query($"r.status IN ('waiting_hr', 'approved', 'rejected_hr') AND {Scope.ManagersStaff} AND {Matches}", userId, text);
+        Rows($"l.status IN ('waiting_hr', 'approved', 'rejected_hr') AND {Scope.ManagersStaffBy("l.manager_employee_id")} AND {Matches}",
+            userId, text);
 
     /// <summary>Finally approved requests in the user's second-level codes, matching the text.</summary>
     public RecordList SecondLevelApproved(long userId, string text) =>
-        Query($"r.status = 'approved' AND {Scope.SecondLevelStaff} AND {Matches}", userId, text);
+        Rows($"l.status = 'approved' AND {Scope.SecondLevelStaffBy("l.cca_code")} AND {Matches}", userId, text);
 
-    /// <summary>The requests the user filed or entered, and the user's own.</summary>
-    public RecordList OfUser(long userId) =>
-        Query($"(r.requested_by_id = @User OR r.entered_by_id = @User OR r.employee_id = {Scope.OwnEmployee})", userId, "");
+    /// <summary>The requests the user filed or entered, and the user's own (joined as they are now: a short list).</summary>
+    public RecordList OfUser(long userId)
+    {
+        using var c = database.Open();
+        return ListReader.Records(c, $"""
+            {Columns} FROM request_row_source l
+            WHERE l.requested_by_id = @User OR l.entered_by_id = @User OR l.employee_id = {Scope.OwnEmployee}
+            ORDER BY l.created_at, l.id
+            """, [("@User", userId)], Write);
+    }
 
-    // The requests of the employees whose key holds the text, and those whose own key does.
+    // The rows of the requests of the employees whose key holds the text, and of those whose own key does.
     private const string Matching = $"""
         (SELECT m.id FROM resignation_requests m WHERE m.employee_id IN ({TextSearch.Employees})
          UNION {TextSearch.RequestKeys}) k
-        CROSS JOIN resignation_requests r ON r.id = k.id
+        CROSS JOIN request_list_rows l ON l.id = k.id
         """;
 
-    private RecordList Query(string condition, long userId, string text)
+    // The list rows are kept in state and filing order: an inbox reads one range of them in the order it sends.
+    private RecordList Rows(string condition, long userId, string text)
     {
         // Keys are stored in capitals; matching them in capitals keeps LIKE case-sensitive databases right too.
         var pattern = TextFolding.ContainsPattern(text);
         var searched = TextFolding.SearchText(text);
         // A search by a text the index knows starts from its matches rather than from every request in the states.
-        var source = TextSearch.Indexed(searched) ? Matching : "resignation_requests r";
+        var source = TextSearch.Indexed(searched) ? Matching : "request_list_rows l";
         using var c = database.Open();
-        return ListReader.Records(c, $"{Columns(source)} WHERE {condition} ORDER BY r.created_at, r.id",
+        return ListReader.Records(c, $"{Columns} FROM {source} WHERE {condition} ORDER BY l.created_at, l.id",
             [("@User", userId), ("@Pattern", pattern), ("@KeyPattern", pattern.ToUpperInvariant()), ("@Phrase", TextSearch.Phrase(searched))],
             Write);
     }
