@@ -240,4 +240,16 @@ public sealed partial class GameAccountTests(DemoServer demo) : IClassFixture<De
         Assert.Equal(outbox, H.Count("SELECT COUNT(*) FROM security_code_outbox"));
         Assert.Equal("1", (await Confirm(client, user, CodeFromOutbox(user))).Text);
     }
+    [Fact]
+    public async Task Without_the_setting_the_log_names_the_queued_code_but_never_holds_it()
+    {
+        await using var h = await ServerHarness.StartAsync(new Dictionary<string, string?> { ["Server:LogSecurityCodes"] = "false" }, dataDir: ":memory:");
+        using var client = h.NewClient();
+        var user = Unique("silent");
+        Assert.Equal("1", (await SignUp(client, user, "secret-pass", user + "@quorvel.example")).Text);
+        var code = SixDigits().Match(h.Text("SELECT body FROM security_code_outbox ORDER BY id DESC LIMIT 1")!).Value;
+        Assert.Matches("^[0-9]{6}$", code);
+        Assert.Contains(h.Log.Lines, l => l.Contains(user, StringComparison.Ordinal) && l.Contains("queued in the outbox", StringComparison.Ordinal));
+        Assert.DoesNotContain(code, h.Log.All, StringComparison.Ordinal);
+    }
 }
