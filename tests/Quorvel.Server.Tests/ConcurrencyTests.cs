@@ -49,6 +49,10 @@ public sealed class ConcurrencyTests
 
 public sealed class CodeLimitConcurrencyTests
 {
+    private static string CodeOf(ServerHarness h, string user) => System.Text.RegularExpressions.Regex.Match(h.Text(
+        "SELECT o.body FROM security_code_outbox o JOIN game_accounts g ON g.id = o.game_account_id WHERE g.user_name = $u",
+        ("$u", user))!, @"\d{6}").Value;
+
     // Sixty guesses at once, five trials: no more wrong codes are checked than the limit allows, and the right
     // code sent after them no longer confirms.
     [Fact]
@@ -61,9 +65,7 @@ public sealed class CodeLimitConcurrencyTests
             using var client = h.NewClient();
             Assert.Equal("1", (await client.PostJsonAsync("Quorvel/api/InsertPomblet",
                 WireClient.UserDomain(user, "guess-pass", mail: user + "@quorvel.example"))).Text);
-            var code = System.Text.RegularExpressions.Regex.Match(h.Text(
-                "SELECT o.body FROM security_code_outbox o JOIN game_accounts g ON g.id = o.game_account_id WHERE g.user_name = $u",
-                ("$u", user))!, @"\d{6}").Value;
+            var code = CodeOf(h, user);
             var guesses = await Task.WhenAll(Enumerable.Range(0, 60).Select(async i =>
             {
                 using var guesser = h.NewClient();
@@ -87,9 +89,7 @@ public sealed class CodeLimitConcurrencyTests
         var user = "mixed" + Guid.NewGuid().ToString("N")[..6];
         using var client = h.NewClient();
         await client.PostJsonAsync("Quorvel/api/InsertPomblet", WireClient.UserDomain(user, "guess-pass", mail: user + "@quorvel.example"));
-        var code = System.Text.RegularExpressions.Regex.Match(h.Text(
-            "SELECT o.body FROM security_code_outbox o JOIN game_accounts g ON g.id = o.game_account_id WHERE g.user_name = $u",
-            ("$u", user))!, @"\d{6}").Value;
+        var code = CodeOf(h, user);
         var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(async i =>
         {
             using var guesser = h.NewClient();

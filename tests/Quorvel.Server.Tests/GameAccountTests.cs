@@ -136,13 +136,7 @@ public sealed partial class GameAccountTests(DemoServer demo) : IClassFixture<De
         var user = Unique("late");
         await SignUp(client, user, "secret-pass", user + "@quorvel.example");
         var code = CodeFromOutbox(user);
-        using (var c = H.OpenDb())
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText = "UPDATE game_accounts SET code_expires_at = '2000-01-01T00:00:00Z' WHERE user_name = $u";
-            cmd.Parameters.AddWithValue("$u", user);
-            cmd.ExecuteNonQuery();
-        }
+        H.Execute("UPDATE game_accounts SET code_expires_at = '2000-01-01T00:00:00Z' WHERE user_name = $u", ("$u", user));
         Assert.Equal("-1", (await Confirm(client, user, code)).Text);
     }
 
@@ -202,16 +196,10 @@ public sealed partial class GameAccountTests(DemoServer demo) : IClassFixture<De
         // Expired: redacted by the next sign-up or confirmation of anyone.
         var late = Unique("late");
         await SignUp(client, late, "secret-pass", late + "@quorvel.example");
-        using (var c = H.OpenDb())
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText = """
-                UPDATE security_code_outbox SET created_at = '2000-01-01T00:00:00Z'
-                WHERE game_account_id = (SELECT id FROM game_accounts WHERE user_name = $u)
-                """;
-            cmd.Parameters.AddWithValue("$u", late);
-            cmd.ExecuteNonQuery();
-        }
+        H.Execute("""
+            UPDATE security_code_outbox SET created_at = '2000-01-01T00:00:00Z'
+            WHERE game_account_id = (SELECT id FROM game_accounts WHERE user_name = $u)
+            """, ("$u", late));
         Assert.Equal(1, CodesInClear(late));
         await Confirm(client, "someone-else", "123456");
         Assert.Equal(0, CodesInClear(late));
