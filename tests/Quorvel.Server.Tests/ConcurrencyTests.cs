@@ -81,7 +81,7 @@ public sealed class CodeLimitConcurrencyTests
         }
     }
 
-    // The right code among parallel wrong ones confirms only when it got one of the tries.
+    // The right code among parallel wrong ones confirms only when it got one of the five tries.
     [Fact]
     public async Task The_right_code_among_parallel_wrong_ones_confirms_at_most_within_the_limit()
     {
@@ -96,10 +96,12 @@ public sealed class CodeLimitConcurrencyTests
             var sent = i == 20 ? code : (i == 0 && code == "000000" ? "000001" : "000000");
             return (Right: sent == code, Text: (await guesser.PostJsonAsync("Quorvel/api/UpdatePomblet", WireClient.UserDomain(user, confirm: sent))).Text);
         }));
-        var wrongTried = answers.Count(a => !a.Right && a.Text == "0");
-        var confirmed = answers.Single(a => a.Right).Text == "1";
-        Assert.True(wrongTried + (confirmed ? 1 : 0) <= Quorvel.Server.Accounts.GameAccounts.MaxCodeAttempts, $"{wrongTried} wrong codes checked");
-        Assert.Equal(confirmed ? 1 : 0, h.Count("SELECT confirmed FROM game_accounts WHERE user_name = $u", ("$u", user)));
+        // Tries are counted in the database; once confirmed, a wrong code is answered 0 without one (nothing is left to gain).
+        var tries = h.Count("SELECT code_attempts FROM game_accounts WHERE user_name = $u", ("$u", user));
+        var confirmed = h.Count("SELECT confirmed FROM game_accounts WHERE user_name = $u", ("$u", user)) == 1;
+        Assert.True(tries <= Quorvel.Server.Accounts.GameAccounts.MaxCodeAttempts, $"{tries} tries counted");
+        Assert.Equal(confirmed ? "1" : "-1", answers.Single(a => a.Right).Text);
+        if (!confirmed) Assert.Equal(Quorvel.Server.Accounts.GameAccounts.MaxCodeAttempts, answers.Count(a => !a.Right && a.Text == "0"));
     }
 }
 
