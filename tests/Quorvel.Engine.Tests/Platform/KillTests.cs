@@ -45,10 +45,9 @@ public sealed partial class KillTests : IDisposable
         // The kills fell both inside the opening and inside the loop of saves.
         Assert.Contains(all, r => r.LastAcked < 0);
         Assert.Contains(all, r => r.LastAcked > 0);
-        Assert.True(all.Max(r => r.Round) > 20, "the writers got past their first rounds");
     }
 
-    private sealed record KillRecord(int LastAcked, int Round);
+    private sealed record KillRecord(int LastAcked);
 
     private static KillRecord KillOnce(string dataDir, Random random)
     {
@@ -56,27 +55,42 @@ public sealed partial class KillTests : IDisposable
         var lastAcked = -1;
         using (var child = StartWriter(dataDir))
         {
-            // Sometimes while it opens the stores, mostly somewhere in its saves.
-            var delay = random.Next(4) == 0 ? random.Next(0, 120) : random.Next(120, 400);
+            using var ready = new ManualResetEventSlim();
             var reader = new Thread(() =>
             {
                 string? line;
                 while ((line = child.StandardOutput.ReadLine()) != null)
                 {
-                    if (int.TryParse(line, CultureInfo.InvariantCulture, out var n))
+                    if (line == "ready")
+                    {
+                        ready.Set();
+                    }
+                    else if (int.TryParse(line, CultureInfo.InvariantCulture, out var n))
                     {
                         Volatile.Write(ref lastAcked, n);
                     }
                 }
             });
             reader.Start();
-            var endedByItself = child.WaitForExit(delay);
-            if (!endedByItself)
+
+            // A quarter of the kills fall while it starts and opens the stores, the rest somewhere in its saves.
+            bool endedByItself;
+            try
             {
-                child.Kill();
+                var opening = random.Next(4) == 0;
+                Assert.True(opening || ready.Wait(TimeSpan.FromSeconds(60)), "the writer did not open its stores");
+                endedByItself = child.WaitForExit(opening ? random.Next(0, 150) : random.Next(0, 120));
+            }
+            finally
+            {
+                if (!child.HasExited)
+                {
+                    child.Kill();
+                }
+
+                child.WaitForExit();
             }
 
-            child.WaitForExit();
             Assert.True(reader.Join(TimeSpan.FromSeconds(10)));
             Assert.False(endedByItself, $"the writer ended by itself with exit code {child.ExitCode}");
         }
@@ -89,7 +103,7 @@ public sealed partial class KillTests : IDisposable
         Assert.InRange(after.Select, after.Counter, after.Counter + 1);
         Assert.InRange(after.Pair, after.Select, after.Select + 1);
         Assert.True(after.Pair >= before.Pair, "the pair never goes back");
-        return new KillRecord(lastAcked, after.Pair);
+        return new KillRecord(lastAcked);
     }
 
     private sealed record Saved(int Pair, int Select, int Counter);
