@@ -5,7 +5,14 @@ using Quorvel.Benchmarks;
 if (args.Length > 0 && args[0] == "retained")
 {
     RetainedMemory.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10_000);
-    return;
+    return 0;
+}
+
+// "load" is a load run of the reference server on loopback (see LoadRun); it prints percentiles, not a BenchmarkDotNet table.
+if (args.Length > 0 && args[0] == "load")
+{
+    return await LoadRun.RunAsync(args[1..]);
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -1,14 +1,19 @@
 using System.Net;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Quorvel.Server;
 
 namespace Quorvel.Benchmarks;
 
 /// <summary>
-/// The list endpoints of the reference server over the large company (10,000 extra staff, 20,000 requests), each call
-/// a whole HTTP round trip on loopback as the client makes it, answer read to its end.
+/// The list endpoints of the reference server over the large company (Staff extra staff, twice as many requests) in a
+/// database file, as the server runs, each call a whole HTTP round trip on loopback as the client makes it, answer
+/// read to its end. The two whole-company lists are bound by the size of their answer: the *BytesOnly benchmarks send
+/// the same answer bytes from a bare endpoint of the same HTTP stack, the speed of writing the answer alone.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
@@ -16,7 +21,13 @@ public class ServerListBenchmarks
 {
     private const string Password = "Quorvel-demo-2026";
     private RunningServer _server = null!;
+    private WebApplication _bytesOnly = null!;
+    private HttpClient _bytesClient = null!;
+    private string _dataDir = null!;
     private readonly Dictionary<string, HttpClient> _clients = new(StringComparer.Ordinal);
+
+    [Params(10_000, 100_000)]
+    public int Staff { get; set; }
 
     [GlobalSetup]
 #pragma warning disable RS0030 // set-up runs outside the measured calls
@@ -25,13 +36,8 @@ public class ServerListBenchmarks
 
     private async Task SetupAsync()
     {
-        _server = await ReferenceServer.StartAsync(new Dictionary<string, string?>
-        {
-            ["Server:LargeCompany"] = "true",
-            ["Server:LargeCompanyStaff"] = "10000",
-            ["Server:LargeCompanyRequests"] = "20000",
-            ["Server:PasswordIterations"] = "1000",
-        }, ":memory:", logging => logging.ClearProviders());
+        _dataDir = await LargeCompanyCopy.MakeAsync(Staff);
+        _server = await ReferenceServer.StartAsync(LargeCompanyCopy.Settings(Staff), _dataDir, logging => logging.ClearProviders());
         foreach (var user in new[] { "filer1", "manager3", "hr2", "admin4" })
         {
             var http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() }) { BaseAddress = _server.BaseAddress };
@@ -40,18 +46,46 @@ public class ServerListBenchmarks
             if (await login.Content.ReadAsStringAsync() != "true") throw new InvalidOperationException("login failed for " + user);
             _clients[user] = http;
         }
+        await StartBytesOnlyAsync();
+    }
+
+    // The answers of the two whole-company lists, captured once and sent as they are.
+    private async Task StartBytesOnlyAsync()
+    {
+        using var entry = await _clients["filer1"].PostAsync("Quorvel/api/GetUserDomainCCA?findPost=filer1", Empty());
+        var entryBytes = await entry.Content.ReadAsByteArrayAsync();
+        var directoryBytes = await _clients["admin4"].GetByteArrayAsync("testserver/GetDataItem.php");
+        Console.WriteLine($"// answer bytes at {Staff} staff: staff for request entry {entryBytes.Length}, directory {directoryBytes.Length}");
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        _bytesOnly = builder.Build();
+        _bytesOnly.MapPost("/entry", (HttpContext ctx) => Send(ctx, entryBytes, "application/json; charset=utf-8"));
+        _bytesOnly.MapGet("/directory", (HttpContext ctx) => Send(ctx, directoryBytes, "text/plain; charset=utf-8"));
+        await _bytesOnly.StartAsync();
+        _bytesClient = new HttpClient { BaseAddress = new Uri(_bytesOnly.Urls.First()) };
+    }
+
+    private static Task Send(HttpContext ctx, byte[] body, string type)
+    {
+        ctx.Response.ContentType = type;
+        ctx.Response.ContentLength = body.Length;
+        return ctx.Response.Body.WriteAsync(body, ctx.RequestAborted).AsTask();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         foreach (var c in _clients.Values) c.Dispose();
+        _bytesClient.Dispose();
 #pragma warning disable RS0030 // clean-up runs outside the measured calls
+        _bytesOnly.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 #pragma warning restore RS0030
+        Directory.Delete(_dataDir, recursive: true);
     }
 
-    /// <summary>Role "1" searches all 10,000 staff for a family name that hundreds share, typed without accents.</summary>
+    /// <summary>Role "1" searches all staff for a family name that many share, typed without accents.</summary>
     [Benchmark]
     public Task<int> StaffSearchAllNguyen() => Post("filer1", "Quorvel/api/SeachUserByAdminSystem",
         Json("""{"UserName":"nguyen","UserDomain":"","Department":""}"""));
@@ -79,18 +113,35 @@ public class ServerListBenchmarks
     public Task<int> HrApprovedSearch() => Post("hr2", "Quorvel/api/SeachHR2Approved?findPost=",
         Json("""{"UserName":"hùng","UserDomain":"hr2"}"""));
 
-    /// <summary>The administrator's user search over 10,000 accounts.</summary>
+    /// <summary>The manager searches the requests of their staff past the first level.</summary>
+    [Benchmark]
+    public Task<int> ManagerApprovedSearch() => Post("manager3", "Quorvel/api/SeachHRApproved?findPost=",
+        Json("""{"UserName":"tuấn","UserDomain":"manager3"}"""));
+
+    /// <summary>The administrator's user search over every account.</summary>
     [Benchmark]
     public Task<int> DomainUserSearch() => Post("admin4", "Quorvel/api/ADSeachUserDomainMappingCCA?findPost=nguyen%20van",
         new FormUrlEncodedContent([KeyValuePair.Create("userdomainPost", "nguyen van")]));
 
-    /// <summary>Role "1"'s request entry list: every one of the 10,000 staff.</summary>
+    /// <summary>Role "1"'s request entry list: every one of the staff.</summary>
     [Benchmark]
     public Task<int> StaffForRequestEntryAll() => Post("filer1", "Quorvel/api/GetUserDomainCCA?findPost=filer1", Empty());
+
+    /// <summary>The same answer's bytes from a bare endpoint.</summary>
+    [Benchmark]
+    public async Task<int> StaffForRequestEntryAllBytesOnly()
+    {
+        using var response = await _bytesClient.PostAsync("entry", Empty());
+        return (await response.Content.ReadAsStringAsync()).Length;
+    }
 
     /// <summary>The whole directory from the test server.</summary>
     [Benchmark]
     public async Task<int> WholeDirectory() => (await _clients["admin4"].GetStringAsync("testserver/GetDataItem.php")).Length;
+
+    /// <summary>The same answer's bytes from a bare endpoint.</summary>
+    [Benchmark]
+    public async Task<int> WholeDirectoryBytesOnly() => (await _bytesClient.GetStringAsync("directory")).Length;
 
     private async Task<int> Post(string user, string path, HttpContent body)
     {

@@ -45,7 +45,7 @@ public class LoadScrollAd : ListScreen
         var models = new ExampleItemModel[count];
         for (var k = 0; k < count; k++)
         {
-            models[k] = BuildModel(items[offset + k], offset + k + 1);
+            models[k] = BuildModel(offset + k, offset + k + 1);
         }
 
         return models;

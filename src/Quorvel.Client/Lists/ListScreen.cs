@@ -9,6 +9,17 @@ namespace Quorvel.Client.Lists;
 /// The shape every server-backed list shares: fetch an answer, split it into tagged records, build item models,
 /// and replace the rows with clones of the row template. A member says only what sets it apart.
 /// </summary>
+/// <remarks>
+/// Every record has its item model and its entry in <see cref="views"/>, a view over the model; but only the rows
+/// in view (and a few either side) exist as clones of the template, and the scroll list rebinds them to other
+/// records as it scrolls. So what belongs to a record lives in its model, never in a row object: a row's tick box
+/// is <see cref="ExampleItemModel.isOn"/>, written by the row's toggle and read back whenever the row is bound, so
+/// it survives scrolling out and back and a rebuilt list starts with every box off. A selection fed by the tick
+/// boxes follows <see cref="RecordToggled"/>, which sees every change, a click on a shown row or
+/// <see cref="SetToggle"/> on any record; a select-all follower is one routine of the list's controller calling
+/// <see cref="SetEveryToggle"/>, not a routine per row. Row components read their row's labels as before, which
+/// hold the bound record's values; code that changes a record's text writes it through <see cref="views"/>.
+/// </remarks>
 public abstract class ListScreen : Component
 {
     public const string NotFound = "Not Found, Please Again";
@@ -18,7 +29,7 @@ public abstract class ListScreen : Component
     public SceneObject? template;
     public SceneObject? content;
     public List<ExampleItemView> views = new();
-    public string[] items = Array.Empty<string>();
+    public RecordList items = RecordList.Empty;
 
     // Search and messages.
     public TextField? UserName;
@@ -31,6 +42,8 @@ public abstract class ListScreen : Component
     public AdLogin adlogin = null!;
 
     private int _fetches;
+    private ListRows? _rows;
+    private RecordValues? _answerValues;
 
     /// <summary>The member's fetch, composed from the current user and filter text.</summary>
     protected abstract Fetch Request();
@@ -173,8 +186,8 @@ public abstract class ListScreen : Component
     public int ReadAnswer(string answer)
     {
         AnswerRead(answer);
-        items = answer.Split(';');
-        var n = items.Length - 1;
+        items = RecordList.Split(answer);
+        var n = items.Records;
         if (IsEmpty(answer, n))
         {
             ClearRows();
@@ -214,24 +227,23 @@ public abstract class ListScreen : Component
         var models = new ExampleItemModel[n];
         for (var k = 0; k < n; k++)
         {
-            models[k] = BuildModel(items[k], k + 1);
+            models[k] = BuildModel(k, k + 1);
         }
 
         ModelsBuilt(models);
         return models;
     }
 
-    protected ExampleItemModel BuildModel(string record, int rowNumber)
+    /// <summary>The model of record <paramref name="record"/> of the last answer; its values are read when asked for.</summary>
+    protected ExampleItemModel BuildModel(int record, int rowNumber)
     {
-        var model = new ExampleItemModel();
         var values = RowValues;
-        var labels = Layout.Labels;
-        for (var i = 0; i < values.Length && i < labels.Count; i++)
+        if (_answerValues == null || _answerValues.Records != items || _answerValues.Values != values)
         {
-            model[labels[i].Field] = values[i](record, rowNumber);
+            _answerValues = new RecordValues(items, Layout, values);
         }
 
-        return model;
+        return new ExampleItemModel(_answerValues, record, rowNumber);
     }
 
     /// <summary>A hook after the models are built (the department lists).</summary>
@@ -255,6 +267,7 @@ public abstract class ListScreen : Component
         AppendRows(models);
     }
 
+    /// <summary>Appends a row per model after the rows there; only those that come into view are built.</summary>
     protected void AppendRows(ExampleItemModel[] models)
     {
         if (template == null || content == null)
@@ -262,34 +275,36 @@ public abstract class ListScreen : Component
             return;
         }
 
+        var layout = Layout;
+        var first = views.Count;
+        views.EnsureCapacity(first + models.Length);
         foreach (var model in models)
         {
-            var row = Runtime.Instantiate(template, content);
-            row.SetActive(true);
-            views.Add(InitializeItemView(row, model));
+            views.Add(new ExampleItemView(model, layout));
         }
+
+        ScrollList.OfContent(content).AddRows(_rows ??= new ListRows(this), first, models.Length);
     }
 
-    public ExampleItemView InitializeItemView(SceneObject row, ExampleItemModel model)
+    /// <summary>Fills a row from a record's model: every label of the layout, the tick box, and the member's extras.</summary>
+    internal void InitializeItemView(RowSlot row, ExampleItemView view)
     {
-        var view = new ExampleItemView();
-        var labels = Layout.Labels;
-        var paths = Layout.SplitPaths;
-        for (var i = 0; i < labels.Count; i++)
+        var model = view.model;
+        foreach (var (field, _) in Layout.Labels)
         {
-            var label = row.Find(paths[i])?.Get<Label>();
-            view.titleTexts[labels[i].Field] = label;
-            if (label != null)
+            if (row.Labels[field] is { } label)
             {
-                label.Text = model[labels[i].Field] ?? "";
+                label.Text = model[field] ?? "";
             }
         }
 
-        ViewBuilt(row, view, model);
-        return view;
+        row.Toggle?.SetWithoutNotify(model.isOn);
+        row.View = view;
+        view.Shown = row;
+        ViewBuilt(row.Object, view, model);
     }
 
-    /// <summary>A hook for rows with more than labels (the status picture of the report lists).</summary>
+    /// <summary>A hook for rows with more than labels (the status picture of the report lists); runs at every binding.</summary>
     protected virtual void ViewBuilt(SceneObject row, ExampleItemView view, ExampleItemModel model)
     {
     }
@@ -299,15 +314,55 @@ public abstract class ListScreen : Component
     /// <summary>Destroys every row of the content container.</summary>
     public void ClearRows()
     {
-        if (content == null)
+        if (content != null)
+        {
+            ScrollList.OfContent(content).ClearRows();
+        }
+    }
+
+    /// <summary>Ticks or unticks record <paramref name="index"/>'s box, shown or not, as a click on it would.</summary>
+    public void SetToggle(int index, bool on)
+    {
+        var view = views[index];
+        if (view.model.isOn == on)
         {
             return;
         }
 
-        foreach (var row in content.Children)
+        if (view.Shown?.Toggle is { } toggle)
         {
-            Runtime.Destroy(row);
+            // Through the widget, so the row's own handlers see the change too.
+            toggle.IsOn = on;
+            return;
         }
+
+        view.model.isOn = on;
+        RecordToggled(index, on);
+    }
+
+    /// <summary>Ticks or unticks every record's box (the select-all toggle), one pass over the records.</summary>
+    public void SetEveryToggle(bool on)
+    {
+        for (var i = 0; i < views.Count; i++)
+        {
+            SetToggle(i, on);
+        }
+    }
+
+    /// <summary>A record's tick box changed, by a click on its row or from code.</summary>
+    protected virtual void RecordToggled(int index, bool on)
+    {
+    }
+
+    internal void Toggled(RowSlot row, bool on)
+    {
+        if (row.View is not { } view || view.model.isOn == on)
+        {
+            return;
+        }
+
+        view.model.isOn = on;
+        RecordToggled(row.Index, on);
     }
 
     public void ClearnItemData() => ClearRows();

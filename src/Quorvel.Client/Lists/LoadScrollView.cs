@@ -47,7 +47,7 @@ public sealed class LoadScrollView : ListScreen
         tmpdepartment.Add(All);
         for (var k = 0; k < models.Length; k++)
         {
-            tmpdepartment.Add(GetDataValue(items[k], "De:"));
+            tmpdepartment.Add(TaggedRecords.Value(items.Span(k), "De:").ToString());
         }
 
         DepartmentList.RemoveDuplicates(tmpdepartment);

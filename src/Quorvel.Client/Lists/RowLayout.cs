@@ -8,7 +8,16 @@ public sealed class RowLayout
         Name = name;
         Labels = labels;
         SplitPaths = labels.Select(l => l.Path.Split('/')).ToArray();
+        foreach (var (field, _) in labels)
+        {
+            _fields |= 1 << field;
+        }
     }
+
+    private readonly int _fields;
+
+    /// <summary>Whether the layout has a label for the model field.</summary>
+    public bool Shows(int field) => (uint)field <= ExampleItemModel.Fields && (_fields & (1 << field)) != 0;
 
     /// <summary>The child paths split once, for the row lookups.</summary>
     public IReadOnlyList<string[]> SplitPaths { get; }

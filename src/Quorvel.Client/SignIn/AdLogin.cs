@@ -124,8 +124,8 @@ public sealed partial class AdLogin : Component
         var answer = Service.CallJson(urlServer + "CheckUserDomain/User", body, BodyEncoding.Ascii, 10_000, SettingKeys.WebApiBase);
         if (answer == Answers.DomainAccepted)
         {
-            Store.SetString(StoreKeys.UserName, TypedUser);
-            Store.SetString(StoreKeys.Password, TypedPassword);
+            // One write: a crash never pairs this user name with an older password.
+            Store.SetStrings([KeyValuePair.Create(StoreKeys.UserName, TypedUser), KeyValuePair.Create(StoreKeys.Password, TypedPassword)]);
             CheckVersionQuorvel();
         }
         else
@@ -252,16 +252,8 @@ public sealed partial class AdLogin : Component
 
     private static void ShowPassToggle(TextField field, int presses)
     {
-        if (presses % 2 != 0)
-        {
-            field.ContentType = ContentType.Password;
-            field.LineType = LineType.SingleLine;
-        }
-        else
-        {
-            field.ContentType = ContentType.Standard;
-            field.LineType = LineType.MultiLineWrap;
-        }
+        // Only what is drawn changes: a password stays one line, so Return signs in instead of adding a newline.
+        field.ContentType = presses % 2 != 0 ? ContentType.Password : ContentType.Standard;
     }
 
     private void Warn(string message) => txtWarning.Text = message;

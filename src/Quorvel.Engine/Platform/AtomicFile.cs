@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -6,7 +7,8 @@ namespace Quorvel.Engine.Platform;
 /// <summary>
 /// Replaces a file in one step: the new contents go to a temporary file beside the target, are
 /// flushed to disk, and the temporary file is then renamed over the target. A crash at any moment
-/// leaves either the old file or the new one, never half of either.
+/// leaves either the old file or the new one, never half of either; the folder is flushed after the
+/// rename, so a power cut does not undo the rename after the call returned.
 /// </summary>
 public static class AtomicFile
 {
@@ -98,6 +100,47 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+
+        FlushFolder(Path.GetDirectoryName(full)!);
+    }
+
+    /// <summary>
+    /// Puts the folder's entries on disk. On Unix a rename is a change of the folder, not of the file, and
+    /// flushing the file does not flush it. Gives false where there is nothing to flush this way (Windows, or a
+    /// file system that cannot flush a folder); throws IOException when the flush itself failed.
+    /// </summary>
+    internal static bool FlushFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return false;
+        }
+
+        var fd = Native.open(folder, Native.ReadOnly);
+        if (fd < 0)
+        {
+            throw new IOException($"could not open {folder} to flush it (errno {Marshal.GetLastPInvokeError()})");
+        }
+
+        try
+        {
+            if (Native.fsync(fd) == 0)
+            {
+                return true;
+            }
+
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno == Native.InvalidArgument)
+            {
+                return false;
+            }
+
+            throw new IOException($"could not flush {folder} (errno {errno})");
+        }
+        finally
+        {
+            _ = Native.close(fd);
+        }
     }
 
     /// <summary>Creates <paramref name="folder"/> (and its parents) when missing; a folder this call creates is owner-only on Unix.</summary>
@@ -131,5 +174,25 @@ public static class AtomicFile
         catch (UnauthorizedAccessException)
         {
         }
+    }
+
+    private static class Native
+    {
+        public const int ReadOnly = 0;
+
+        // EINVAL: the same number on Linux and macOS.
+        public const int InvalidArgument = 22;
+
+        [DllImport("libc", SetLastError = true, CharSet = CharSet.Unicode, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+        public static extern int close(int fd);
     }
 }

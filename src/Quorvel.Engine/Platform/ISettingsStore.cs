@@ -15,6 +15,12 @@ public interface ISettingsStore
 
     void SetInt(string key, int value);
 
+    /// <summary>
+    /// Sets every pair in one save, so a crash leaves all of them or none (a user name never pairs with an older
+    /// password). Where the keys live in different files, each file's share is one save.
+    /// </summary>
+    void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values);
+
     bool HasKey(string key);
 
     void DeleteKey(string key);

@@ -70,6 +70,22 @@ public sealed class ProtectedSettingsStore : ISettingsStore
 
     public void SetInt(string key, int value) => For(key).SetInt(key, value);
 
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var secret = values.Where(v => For(v.Key) == Credentials).ToList();
+        var plain = values.Where(v => For(v.Key) == Plain).ToList();
+        if (secret.Count > 0)
+        {
+            Credentials.SetStrings(secret);
+        }
+
+        if (plain.Count > 0)
+        {
+            Plain.SetStrings(plain);
+        }
+    }
+
     public bool HasKey(string key) => For(key).HasKey(key);
 
     public void DeleteKey(string key) => For(key).DeleteKey(key);

@@ -48,6 +48,26 @@ public abstract class TableStore : ISettingsStore
         }
     }
 
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        foreach (var (key, value) in values)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            ArgumentNullException.ThrowIfNull(value);
+        }
+
+        lock (_gate)
+        {
+            foreach (var (key, value) in values)
+            {
+                Table.SetString(key, value);
+            }
+
+            Save();
+        }
+    }
+
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);

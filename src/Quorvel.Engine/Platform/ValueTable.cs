@@ -62,7 +62,11 @@ internal sealed class ValueTable
         return buffer.ToArray();
     }
 
-    /// <summary>Reads the JSON form; on anything else gives null and what was wrong (never the values themselves).</summary>
+    /// <summary>
+    /// Reads the JSON form; on anything else gives null and what was wrong (never the values themselves). Never
+    /// throws: whatever the reader raises (invalid UTF-8 and lone surrogates come as InvalidOperationException),
+    /// the file is unreadable and the store moves it aside.
+    /// </summary>
     public static ValueTable? TryParse(ReadOnlySpan<byte> json, out string problem)
     {
         var table = new ValueTable();
@@ -108,6 +112,11 @@ internal sealed class ValueTable
         catch (JsonException e)
         {
             problem = $"the file is not valid JSON ({e.Message})";
+            return null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            problem = $"the file cannot be read as text ({e.GetType().Name}: {e.Message})";
             return null;
         }
 

@@ -8,9 +8,24 @@ namespace Quorvel.Engine.Widgets;
 /// A vertical scroll list: the object's rectangle is the viewport, <see cref="Content"/> holds the rows,
 /// stacked top to bottom. Scrolls by wheel and drag; only rows inside the viewport are drawn.
 /// </summary>
+/// <remarks>
+/// Rows come one of two ways. Children put into the content are the rows, all of them objects. Or rows are added
+/// from an <see cref="IRowSource"/> (<see cref="AddRows"/>): then only the rows in view and <see cref="Margin"/>
+/// rows either side exist as objects, children of the content in row order, and scrolling rebinds the row objects
+/// that leave the view to the entries that come into it. A long list then costs a screenful of objects.
+/// </remarks>
 public sealed class ScrollList : Widget
 {
     private readonly List<SceneObject> _rows = new();
+    private readonly List<Segment> _segments = new();
+    private List<ShownRow> _shown = new();
+    private List<ShownRow> _nextShown = new();
+    private readonly List<ShownRow> _spare = new();
+    private bool _fromSources;
+    private int _sourceRows;
+    private float _sourceHeight;
+    private int _segmentsVersion;
+    private (float Offset, float View, int Segments, int Children) _synced = (-1, -1, -1, -1);
     private float[] _tops = Array.Empty<float>();
     private int _laidVersion = -1;
     private float _laidWidth = -1;
@@ -42,6 +57,12 @@ public sealed class ScrollList : Widget
 
     public float MaxOffset => Math.Max(0, ContentHeight - Object.Rect.H);
 
+    /// <summary>Rows kept as objects beyond each edge of the view, for rows added from a source.</summary>
+    public int Margin { get; set; } = 2;
+
+    /// <summary>The row objects that show source entries now, in row order.</summary>
+    public IReadOnlyList<ShownRow> ShownRows => _shown;
+
     public SceneObject EnsureContent()
     {
         if (Content == null)
@@ -56,6 +77,79 @@ public sealed class ScrollList : Widget
     {
         _offset = Math.Clamp(offset, 0, MaxOffset);
         _velocity = 0;
+        Sync();
+    }
+
+    /// <summary>
+    /// Appends <paramref name="count"/> rows showing entries <paramref name="first"/> onwards of the source, after
+    /// the rows already there; the rows in view are built at once.
+    /// </summary>
+    public void AddRows(IRowSource source, int first, int count)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentOutOfRangeException.ThrowIfNegative(first);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        EnsureContent();
+        if (!_fromSources)
+        {
+            // Rows from sources replace whatever children the content had.
+            DestroyChildren();
+            _fromSources = true;
+        }
+
+        if (count > 0)
+        {
+            var pitch = source.RowHeight + Spacing;
+            if (_segments.Count > 0 && _segments[^1] is var last && last.Source == source && last.First + last.Count == first)
+            {
+                _segments[^1] = last with { Count = last.Count + count };
+            }
+            else
+            {
+                var top = _segments.Count == 0 ? Padding : _segments[^1].Top + _segments[^1].Count * _segments[^1].Pitch;
+                _segments.Add(new Segment(source, first, count, _sourceRows, top, pitch));
+            }
+
+            _sourceRows += count;
+            var end = _segments[^1];
+            _sourceHeight = end.Top + end.Count * end.Pitch - Spacing + Padding;
+        }
+
+        _segmentsVersion++;
+        Layout();
+        Sync();
+    }
+
+    /// <summary>Destroys every row (and any other child of the content) and forgets the sources' rows.</summary>
+    public void ClearRows()
+    {
+        EnsureContent();
+        foreach (var row in _shown)
+        {
+            row.Source!.Unbind(row);
+            row.Index = -1;
+            row.Source = null;
+        }
+
+        _shown.Clear();
+        _segments.Clear();
+        _sourceRows = 0;
+        _sourceHeight = 0;
+        _segmentsVersion++;
+        DestroyChildren();
+        Layout();
+    }
+
+    private void DestroyChildren()
+    {
+        var runtime = Object.Runtime;
+        foreach (var child in Content!.Children)
+        {
+            if (runtime != null)
+            {
+                runtime.Destroy(child);
+            }
+        }
     }
 
     public void Scroll(float wheelAmount)
@@ -70,8 +164,17 @@ public sealed class ScrollList : Widget
         get
         {
             Layout();
-            return _rows.Count;
+            return _fromSources ? _sourceRows : _rows.Count;
         }
+    }
+
+    /// <summary>The list whose content container this is; fails loudly for any other object.</summary>
+    public static ScrollList OfContent(SceneObject content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        return content.Parent?.Get<ScrollList>() is { } list && list.Content == content
+            ? list
+            : throw new InvalidOperationException($"'{content.Path}' is not the content of a scroll list");
     }
 
     /// <summary>The nearest list above an object (the list whose content holds it), or null.</summary>
@@ -127,10 +230,26 @@ public sealed class ScrollList : Widget
     /// <summary>Scrolls row <paramref name="index"/> (0 is the first, in row order) into view and returns it.</summary>
     public SceneObject BringRowIntoView(int index)
     {
-        Layout();
-        if (index < 0 || index >= _rows.Count)
+        var count = RowCount;
+        if (index < 0 || index >= count)
         {
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"the list '{Object.Path}' has {_rows.Count} rows");
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"the list '{Object.Path}' has {count} rows");
+        }
+
+        if (_fromSources)
+        {
+            var segment = SegmentOf(index);
+            ScrollIntoView(TopOf(segment, index), segment.Source.RowHeight);
+            Sync();
+            foreach (var shown in _shown)
+            {
+                if (shown.Position == index)
+                {
+                    return shown.Object;
+                }
+            }
+
+            throw new InvalidOperationException($"row {index} of '{Object.Path}' was not built");
         }
 
         var row = _rows[index];
@@ -156,6 +275,14 @@ public sealed class ScrollList : Widget
     {
         var content = EnsureContent();
         var width = Object.Rect.W;
+        if (_fromSources)
+        {
+            ContentHeight = _sourceHeight;
+            content.Rect = new RectF(0, 0, width, ContentHeight);
+            _offset = Math.Clamp(_offset, 0, MaxOffset);
+            return;
+        }
+
         if (_laidVersion == content.ChildrenVersion && _laidWidth == width)
         {
             return;
@@ -193,6 +320,7 @@ public sealed class ScrollList : Widget
 
     public override void OnFrame()
     {
+        Sync();
         if (_dragging || Math.Abs(_velocity) < 1f)
         {
             _velocity = 0;
@@ -207,6 +335,8 @@ public sealed class ScrollList : Widget
         {
             _velocity = 0;
         }
+
+        Sync();
     }
 
     protected internal override void PointerDown(Vector2 p)
@@ -228,6 +358,7 @@ public sealed class ScrollList : Widget
         _offset = Math.Clamp(_dragStartOffset - (p.Y - _dragStart.Y), 0, MaxOffset);
         var dt = Math.Max(1e-3f, Runtime.Clock.RealDeltaTime);
         _velocity = (_offset - before) / dt;
+        Sync();
     }
 
     protected internal override void PointerUp(Vector2 p, bool inside) => _dragging = false;
@@ -249,28 +380,24 @@ public sealed class ScrollList : Widget
         runtime.PushClip(r, rect);
         runtime.DrawTree(content, r, childrenToo: false);
 
-        // First row whose bottom is below the top of the viewport, by halving.
-        int lo = 0, hi = _rows.Count;
-        while (lo < hi)
+        var viewBottom = _offset + rect.H / Math.Max(scale, 1e-6f);
+        var drawn = 0;
+        if (_fromSources)
         {
-            var mid = (lo + hi) / 2;
-            var bottom = _tops[mid] + _rows[mid].Rect.H * _rows[mid].Scale;
-            if (bottom < _offset)
+            Sync();
+            foreach (var shown in _shown)
             {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
+                var at = shown.Object.Rect;
+                if (at.Y <= viewBottom && at.Y + at.H * shown.Object.Scale >= _offset)
+                {
+                    runtime.DrawTree(shown.Object, r);
+                    drawn++;
+                }
             }
         }
-
-        var drawn = 0;
-        var viewBottom = _offset + rect.H / Math.Max(scale, 1e-6f);
-        for (var i = lo; i < _rows.Count && _tops[i] <= viewBottom; i++)
+        else
         {
-            runtime.DrawTree(_rows[i], r);
-            drawn++;
+            drawn = DrawLaidRows(r, viewBottom);
         }
 
         RowsDrawn = drawn;
@@ -292,4 +419,212 @@ public sealed class ScrollList : Widget
             r.FillRoundedRect(new RectF(rect.Right - 5, barY, 3, barH), 1.5f, Theme.TextMuted.WithAlpha(140));
         }
     }
+
+    private int DrawLaidRows(IRenderer r, float viewBottom)
+    {
+        var runtime = Runtime;
+
+        // First row whose bottom is below the top of the viewport, by halving.
+        int lo = 0, hi = _rows.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            var bottom = _tops[mid] + _rows[mid].Rect.H * _rows[mid].Scale;
+            if (bottom < _offset)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        var drawn = 0;
+        for (var i = lo; i < _rows.Count && _tops[i] <= viewBottom; i++)
+        {
+            runtime.DrawTree(_rows[i], r);
+            drawn++;
+        }
+
+        return drawn;
+    }
+
+    /// <summary>
+    /// Makes the row objects match the view: rows that left it are rebound to the entries that came into it, rows
+    /// are made only when the window has grown, and the content's children stay in row order.
+    /// </summary>
+    private void Sync()
+    {
+        if (!_fromSources || !HasObject || Content == null)
+        {
+            return;
+        }
+
+        var view = Object.Rect.H;
+        var key = (_offset, view, _segmentsVersion, Content.ChildrenVersion);
+        if (key == _synced)
+        {
+            return;
+        }
+
+        // A window of one size wherever the view is, so scrolling never makes or destroys a row.
+        var first = 0;
+        var last = -1;
+        if (_sourceRows > 0)
+        {
+            var size = Math.Min(_sourceRows, WindowSize(view));
+            first = Math.Max(0, PositionAt(_offset) - Margin);
+            last = Math.Min(_sourceRows - 1, first + size - 1);
+            first = Math.Max(0, last - size + 1);
+        }
+
+        // Rows that still show an entry in the window keep it; the others are free to take another.
+        _spare.Clear();
+        _nextShown.Clear();
+        foreach (var shown in _shown)
+        {
+            if (shown.Object.IsDestroyed || shown.Position < first || shown.Position > last)
+            {
+                shown.Source!.Unbind(shown);
+                shown.Index = -1;
+                if (!shown.Object.IsDestroyed)
+                {
+                    _spare.Add(shown);
+                }
+            }
+        }
+
+        var kept = 0;
+        for (var position = first; position <= last; position++)
+        {
+            while (kept < _shown.Count && (_shown[kept].Index < 0 || _shown[kept].Position < position))
+            {
+                kept++;
+            }
+
+            ShownRow row;
+            var segment = SegmentOf(position);
+            if (kept < _shown.Count && _shown[kept].Position == position)
+            {
+                row = _shown[kept++];
+            }
+            else
+            {
+                row = TakeSpare(segment.Source) ?? MakeRow(segment.Source);
+                row.Position = position;
+                row.Index = segment.First + (position - segment.Global);
+                segment.Source.Bind(row, row.Index);
+            }
+
+            row.Object.Rect = row.Object.Rect with { Y = TopOf(segment, position) };
+            row.Object.SetActive(true);
+            _nextShown.Add(row);
+        }
+
+        foreach (var spare in _spare)
+        {
+            spare.Source = null;
+            Runtime.Destroy(spare.Object);
+        }
+
+        _spare.Clear();
+        (_shown, _nextShown) = (_nextShown, _shown);
+        _nextShown.Clear();
+        KeepChildrenInRowOrder();
+        _synced = (_offset, view, _segmentsVersion, Content.ChildrenVersion);
+    }
+
+    private ShownRow? TakeSpare(IRowSource source)
+    {
+        for (var i = _spare.Count - 1; i >= 0; i--)
+        {
+            if (_spare[i].Source == source)
+            {
+                var row = _spare[i];
+                _spare.RemoveAt(i);
+                return row;
+            }
+        }
+
+        return null;
+    }
+
+    private ShownRow MakeRow(IRowSource source)
+    {
+        var row = source.CreateRow(Content!);
+        if (row.Object.Parent != Content)
+        {
+            throw new InvalidOperationException($"a row source made '{row.Object.Path}' outside the content of '{Object.Path}'");
+        }
+
+        row.Source = source;
+        return row;
+    }
+
+    private void KeepChildrenInRowOrder()
+    {
+        var children = Content!.Children;
+        var next = 0;
+        for (var i = 0; i < children.Count && next < _shown.Count; i++)
+        {
+            if (children[i] == _shown[next].Object)
+            {
+                next++;
+            }
+        }
+
+        if (next == _shown.Count)
+        {
+            return;
+        }
+
+        foreach (var shown in _shown)
+        {
+            shown.Object.SetSiblingIndex(int.MaxValue);
+        }
+    }
+
+    /// <summary>Rows the view can overlap at once (the shortest rows decide), and the margin either side.</summary>
+    private int WindowSize(float view)
+    {
+        var pitch = float.MaxValue;
+        foreach (var segment in _segments)
+        {
+            pitch = Math.Min(pitch, segment.Pitch);
+        }
+
+        return (int)MathF.Ceiling(view / Math.Max(pitch, 1f)) + 1 + 2 * Margin;
+    }
+
+    private int PositionAt(float y)
+    {
+        var segment = _segments[0];
+        for (var i = 1; i < _segments.Count && _segments[i].Top <= y; i++)
+        {
+            segment = _segments[i];
+        }
+
+        var local = (int)MathF.Floor((y - segment.Top) / segment.Pitch);
+        return segment.Global + Math.Clamp(local, 0, segment.Count - 1);
+    }
+
+    private Segment SegmentOf(int position)
+    {
+        // Few segments (one per load that appended rows): a plain walk.
+        for (var i = _segments.Count - 1; i > 0; i--)
+        {
+            if (_segments[i].Global <= position)
+            {
+                return _segments[i];
+            }
+        }
+
+        return _segments[0];
+    }
+
+    private static float TopOf(Segment segment, int position) => segment.Top + (position - segment.Global) * segment.Pitch;
+
+    /// <summary>A run of rows from one source: entries First.. of it, at rows Global.. of the list, from Top down.</summary>
+    private readonly record struct Segment(IRowSource Source, int First, int Count, int Global, float Top, float Pitch);
 }

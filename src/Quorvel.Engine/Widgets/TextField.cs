@@ -55,6 +55,9 @@ public sealed class TextField : Widget
 
     public LineType LineType { get; set; } = LineType.SingleLine;
 
+    /// <summary>A password is one line whatever its line type: a newline in it would only make it wrong.</summary>
+    private bool TakesNewlines => LineType == LineType.MultiLineWrap && ContentType != ContentType.Password;
+
     public bool ReadOnly { get; set; }
 
     public string Placeholder { get; set; } = "";
@@ -141,7 +144,7 @@ public sealed class TextField : Widget
             case Key.C when input.ControlDown && ContentType != ContentType.Password:
                 Runtime.Services.Find<IClipboard>()?.SetText(_text);
                 break;
-            case Key.Return when LineType == LineType.MultiLineWrap:
+            case Key.Return when TakesNewlines:
                 Insert("\n");
                 break;
         }
@@ -176,7 +179,7 @@ public sealed class TextField : Widget
         {
             if (ch == '\n' || ch == '\r')
             {
-                if (LineType == LineType.MultiLineWrap && ch == '\n')
+                if (TakesNewlines && ch == '\n')
                 {
                     sb.Append('\n');
                 }

@@ -93,6 +93,10 @@ internal static class ServerApp
     // Kestrel reports an oversized or broken body by throwing while the handler reads it.
     private static async Task AnswerBadRequests(HttpContext ctx, RequestDelegate next)
     {
+        // Kestrel cannot drain a body over the limit (or of no stated length) that a handler refused unread, and
+        // drops the connection after the answer: say so in the answer, or the client reuses a dead connection.
+        if (ctx.Request.ContentLength is null ? ctx.Request.Headers.TransferEncoding.Count > 0 : ctx.Request.ContentLength > ServerSettings.MaxBodyBytes)
+            ctx.Response.Headers.Connection = "close";
         try
         {
             await next(ctx);

@@ -1,4 +1,5 @@
 using Quorvel.Server.Storage;
+using Quorvel.Server.Storage.Sqlite;
 using Quorvel.Server.Wire;
 
 namespace Quorvel.Server.Lists;

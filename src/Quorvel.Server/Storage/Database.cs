@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Quorvel.Server.Storage.Sqlite;
 
 namespace Quorvel.Server.Storage;
 
@@ -38,10 +39,7 @@ internal sealed class Database : IDisposable
         }.ToString();
         var db = new Database(cs, path, inMemory: false);
         using var c = db.Open();
-        // Readers do not wait for the writer; survives a crash without a half-written file.
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode=WAL;";
-        cmd.ExecuteNonQuery();
+        Tuning.Apply(c, Tuning.FileDatabase);
         return db;
     }
 
@@ -94,9 +92,7 @@ internal sealed class Database : IDisposable
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "PRAGMA foreign_keys=ON;";
-        cmd.ExecuteNonQuery();
+        Tuning.Apply(connection, Tuning.EveryConnection);
         return connection;
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Quorvel.Client.Administration;
 using Quorvel.Client.Lists;
+using Quorvel.Client.Service;
 using Quorvel.Client.Tests.Fakes;
 using Quorvel.Engine.Widgets;
 
@@ -96,7 +97,7 @@ public sealed class ListBehaviourTests : IAsyncLifetime
     [InlineData(25, 26, 26, 1)]
     public void A_page_holds_the_25_records_from_its_offset(int offset, int records, int firstNumber, int count)
     {
-        var list = new LoadScrollAd { items = Enumerable.Range(0, records).Select(i => $"St:S{i}|").Append("").ToArray() };
+        var list = new LoadScrollAd { items = RecordList.Split(string.Concat(Enumerable.Range(0, records).Select(i => $"St:S{i}|;"))) };
         var page = list.PageModels(records, offset);
         Assert.Equal(count, page.Length);
         if (count > 0)
@@ -113,19 +114,21 @@ public sealed class ListBehaviourTests : IAsyncLifetime
         using var app = Open("AdManager", "1", "filer1");
         Settle(app);
         var pages = Member<LoadScrollAd>(app);
-        Assert.Equal(25, Rows(pages));
+        var rows = ScrollList.OfContent(pages.content!);
+        Assert.Equal(25, rows.RowCount);
 
         app.Driver.Click("LoadItemPage");
         Settle(app);
         app.Driver.Click("LoadItemPage");
         Settle(app);
 
-        var numbers = pages.content!.Children.Where(c => !c.IsDestroyed).Select(r => r.Find("TitlePanel/TitleText")!.Get<Label>()!.Text).ToArray();
+        // Each row brought into view in turn, as one scrolling down the list would see it.
+        var numbers = Enumerable.Range(0, rows.RowCount).Select(i => rows.BringRowIntoView(i).Find("TitlePanel/TitleText")!.Get<Label>()!.Text).ToArray();
         Assert.Equal(Enumerable.Range(1, 60).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), numbers);
         Assert.Equal("50", app.Driver.Text("txtCountItems"));
 
         // Appended rows carry their key under the button too, so they can be picked.
-        var row26 = pages.content.Children.Where(c => !c.IsDestroyed).ElementAt(25);
+        var row26 = rows.BringRowIntoView(25);
         Assert.Equal("S25", row26.Find("TitlePanel/Button")!.FirstInTree<Label>()!.Text);
     }
 

@@ -192,7 +192,7 @@ public sealed class ListMemberTests : IAsyncLifetime
         Assert.Equal("manager3", Text("TitlePanel/UserApp"));
         Assert.Equal("K7", row.Find("TitlePanel/Button")!.FirstInTree<Label>()!.Text);
         Assert.Equal("K7", row.Find("TitlePanel/Select")!.FirstInTree<Label>()!.Text);
-        Assert.Same(Assert.Single(list.views).titleText, row.Find("TitlePanel/TitleText")!.Get<Label>());
+        Assert.Same(Assert.Single(list.views).titleText!.Label, row.Find("TitlePanel/TitleText")!.Get<Label>());
     }
 
     [Theory]

@@ -28,6 +28,62 @@ public sealed class TaggedRecordsTests
         Assert.Equal(expected, TaggedRecords.GetDataValue(record, tag));
     }
 
+    [Theory]
+    [InlineData("Na:Lan|Po:Dev|;Na:Minh|Po:QA|;")]
+    [InlineData("Na:Lan|Po:Dev|")]
+    [InlineData(";")]
+    [InlineData(";;")]
+    [InlineData("")]
+    [InlineData("a;b;c")]
+    [InlineData(";Na:Đức|;tail")]
+    public void The_record_list_has_the_pieces_of_a_split_at_every_semicolon(string answer)
+    {
+        var pieces = answer.Split(';');
+        var list = RecordList.Split(answer);
+        Assert.Equal(pieces.Length, list.Length);
+        Assert.Equal(pieces.Length - 1, list.Records);
+        Assert.Equal(pieces, Enumerable.Range(0, list.Length).Select(k => list[k]));
+        Assert.Equal(pieces, Enumerable.Range(0, list.Length).Select(k => list.Span(k).ToString()));
+        Assert.Throws<ArgumentOutOfRangeException>(() => list[list.Length]);
+    }
+
+    /// <summary>Every tag at every place a record can hold it gives the value the plain string search gives.</summary>
+    [Fact]
+    public void Values_found_as_ranges_are_those_of_a_search_on_the_whole_text()
+    {
+        string Reference(string record, string tag)
+        {
+            var at = record.IndexOf(tag, StringComparison.Ordinal);
+            if (at < 0 || tag.Length == 0)
+            {
+                return "";
+            }
+
+            var end = record.IndexOf('|', at + tag.Length);
+            return end < 0 ? record[(at + tag.Length)..] : record[(at + tag.Length)..end];
+        }
+
+        var records = new[]
+        {
+            "Na:Lan|Po:Dev|", "Re:see Po:|Po:Dev|", "Re:|Na:An|", "Na:An|Da:2026-01-02", "Na:An|Ro:4|", "Emp2:7|Emp:5|",
+            "Po:", "|Po:|", "Na:Nguyễn Thị Bích Ngọc|De:Phòng Tài chính|Timeresign:08:30:00|", "", "Na", "Na:",
+        };
+        var answer = string.Join(";", records) + ";";
+        var list = RecordList.Split(answer);
+        var tags = new[] { "Na:", "Po:", "Re:", "Da:", "|Ro:", "Emp:", "Emp2:", "De:", "Timeresign:", "Xx:", "" };
+        for (var k = 0; k < records.Length; k++)
+        {
+            foreach (var tag in tags)
+            {
+                var expected = Reference(records[k], tag);
+                Assert.Equal(expected, TaggedRecords.GetDataValue(records[k], tag));
+                Assert.Equal(expected, TaggedRecords.Value(list.Span(k), tag).ToString());
+                var (start, length) = TaggedRecords.Find(list.Span(k), tag);
+                Assert.Equal(expected, list[k].Substring(start, length));
+            }
+        }
+    }
+
     [Fact]
     public void The_second_record_of_two_gives_its_own_values()
     {

@@ -279,6 +279,25 @@ public sealed class AdLoginCallTests : IAsyncLifetime
         Assert.Empty(_server.Requests);
     }
 
+    [Theory]
+    [InlineData(0)] // hidden
+    [InlineData(1)] // shown by the eye button
+    [InlineData(2)] // hidden again
+    public void Return_in_the_password_signs_in_with_the_password_as_typed_whether_shown_or_not(int eyePresses)
+    {
+        using var app = App();
+        for (var i = 0; i < eyePresses; i++)
+        {
+            app.Driver.Click("btnShowPass");
+        }
+
+        app.TypeCredentials("an.nguyen", "pw");
+        app.Driver.PressKey(Quorvel.Engine.Input.Key.Return);
+        app.Driver.WaitFor(() => app.Driver.ScreenName == "AdSelect" ? null : "still on " + app.Driver.ScreenName);
+
+        Assert.Contains("\"Password\":\"pw\",", Assert.Single(Calls("CheckUserDomain")).BodyText, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Return_held_down_logs_in_once()
     {

@@ -21,6 +21,13 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal(["a.txt"], Directory.GetFiles(_dir.Root).Select(Path.GetFileName));
     }
 
+    [UnixFact]
+    public void The_folder_is_flushed_and_a_folder_that_cannot_be_opened_is_an_error()
+    {
+        Assert.True(AtomicFile.FlushFolder(_dir.Root));
+        Assert.Throws<IOException>(() => AtomicFile.FlushFolder(_dir.File("missing")));
+    }
+
     [Fact]
     public void A_crash_before_the_rename_keeps_the_old_file_and_the_next_write_still_works()
     {

@@ -123,6 +123,10 @@ public sealed class JsonSettingsStoreTests : IDisposable
         { "a nested object", U("{\"a\": {\"b\": 1}}") },
         { "trailing data", U("{\"a\": 1} {\"b\": 2}") },
         { "not UTF-8", [0xFF, 0xFE, 0x7B] },
+        { "invalid UTF-8 inside a text", [.. U("{\"a\": \"a"), 0xFB, .. U("\"}")] },
+        { "invalid UTF-8 inside a key", [.. U("{\"a"), 0xC3, .. U("\": 1}")] },
+        { "a lone surrogate escape in a text", U("{\"a\": \"\\ud800\"}") },
+        { "a lone surrogate escape in a key", U("{\"\\udc00\": 1}") },
     };
 
     [Theory]

@@ -148,6 +148,21 @@ public sealed class TextFieldTests
     }
 
     [Fact]
+    public void A_password_takes_no_new_line_even_in_a_multi_line_field()
+    {
+        var f = Start(field =>
+        {
+            field.ContentType = ContentType.Password;
+            field.LineType = LineType.MultiLineWrap;
+        });
+        f.T.Type("one");
+        f.T.Tap(Key.Return);
+        f.T.Type("two\nthree");
+
+        Assert.Equal("onetwothree", f.Field.Text);
+    }
+
+    [Fact]
     public void Held_backspace_repeats_on_real_time_after_a_delay_and_stops_on_release()
     {
         var f = Start();
