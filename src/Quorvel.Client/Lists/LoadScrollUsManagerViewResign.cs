@@ -23,5 +23,14 @@ public sealed class LoadScrollUsManagerViewResign : ListScreen
         Fields = new[] { Fetch.Field("userdomainPost", Login.SignedInUser(Runtime)) },
     };
 
+    /// <summary>Without a staff sign-in there is nobody to list: the screen says so instead of asking the server for nobody.</summary>
+    public override void UpdateItems()
+    {
+        if (Login.SignedInUser(Runtime).Length > 0)
+        {
+            base.UpdateItems();
+        }
+    }
+
     public void btnNext() => UpdateItems();
 }

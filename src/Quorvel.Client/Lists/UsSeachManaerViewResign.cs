@@ -33,6 +33,15 @@ public sealed class UsSeachManaerViewResign : ListScreen
         },
     };
 
+    /// <summary>Searches only within a staff user's requests; without a staff sign-in the screen says how to get one.</summary>
+    public override void UpdateItems()
+    {
+        if (Login.SignedInUser(Runtime).Length > 0)
+        {
+            base.UpdateItems();
+        }
+    }
+
     public void btnBackAd() => Runtime.LoadScreen(ScreenNames.Manager);
 
     public void btnAdManagerViewResign() => Runtime.LoadScreen(ScreenNames.UsManagerViewResign);

@@ -27,7 +27,8 @@ public sealed class AdminScreen : ScreenDefinition
         ScreenKit.IconButton(bar, "OpenPanelLogout", new RectF(ScreenKit.Width - 56, 14, 48, 48), Icons.Power, admin.OpenPanelLogout, Color.White);
 
         var top = ScreenKit.Top + 84;
-        Ui.Label(canvas, "UsersCaption", new RectF(12, top, 456, 22), $"Find a user (at least {LoadUserDomainCCAMapping.MinimumLength} letters)", t.TextSmall, t.TextMuted);
+        Ui.Label(canvas, "UsersCaption", new RectF(12, top, 280, 22), $"Find a user (at least {LoadUserDomainCCAMapping.MinimumLength} letters)", t.TextSmall, t.TextMuted);
+        admin.btnMapingCCA = Ui.Button(canvas, "btnMapingCCAResign", new RectF(296, top - 8, 172, 32), "Insert staff", admin.btnMapingCCAResign, ButtonStyle.Flat, t.TextSmall);
         users.UserName = Ui.Field(canvas, "UserDomainSearch", new RectF(12, top + 24, 456, 44), "domain account or name");
         users.UserName.OnChange(_ => users.UpdateItems());
         users.txtWarning1 = Ui.Label(canvas, "txtWarning1", new RectF(12, top + 70, 456, 24), "", t.TextSmall, t.Warning);

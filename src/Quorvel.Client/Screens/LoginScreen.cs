@@ -15,7 +15,8 @@ public sealed class LoginScreen : ScreenDefinition
         var t = runtime.Theme;
         var canvas = ScreenKit.Canvas(runtime);
         var login = runtime.CreateObject("Manager").AddComponent(new Login());
-        ScreenKit.Header(canvas, "Staff sign-in", "Intranet account");
+        var bar = ScreenKit.Header(canvas, "Staff sign-in", "Intranet account");
+        ScreenKit.IconButton(bar, "btnBack", new RectF(8, 14, 48, 48), Icons.Back, login.btnBack, Color.White);
 
         var card = Ui.Panel(canvas, "LoginCard", new RectF(24, ScreenKit.Top + 110, 432, 420), fill: t.Surface);
         card.Get<Panel>()!.BorderColor = t.Border;

@@ -32,6 +32,7 @@ public static class ScreenKit
     {
         var root = runtime.CreateObject("Canvas", new RectF(0, 0, runtime.CanvasSize.X, runtime.CanvasSize.Y));
         root.AddComponent(new Panel { Fill = runtime.Theme.Background, Radius = 0 });
+        root.AddComponent(new RefusalNotice());
         return root;
     }
 

@@ -9,6 +9,8 @@ namespace Quorvel.Client.Screens;
 /// <summary>The user report screen of the legacy staff login: the user's requests and a search.</summary>
 public sealed class UsManagerViewResignScreen : ScreenDefinition
 {
+    public const string NoStaffUser = "This screen lists the requests of a staff sign-in, and none is signed in here.\nSign in with your intranet account to see yours.";
+
     public override string Name => ScreenNames.UsManagerViewResign;
 
     public override void Build(Runtime runtime)
@@ -38,6 +40,15 @@ public sealed class UsManagerViewResignScreen : ScreenDefinition
         (search.content, search.txtWarning1) = (searchList.Content, searchWarning);
         mine.template = search.template = RowTemplates.Request(templates, t);
         manager.AddComponent(new ListSwitch { filter = search.UserName, mainPane = minePane, searchPane = searchPane });
+
+        if (who.Length == 0)
+        {
+            // Signed in by domain, no staff user is known here: say why the list is empty and how to fill it.
+            var note = Ui.Panel(canvas, "NoStaffUser", new RectF(24, top + 140, 432, 230), fill: t.Surface);
+            note.Get<Panel>()!.BorderColor = t.Border;
+            Ui.Label(note, "txtNoStaffUser", new RectF(20, 16, 392, 120), NoStaffUser, t.TextNormal - 1, t.Text, TextAlign.Center);
+            Ui.Button(note, "btnLogOut", new RectF(20, 150, 392, 52), "Staff sign-in", search.btnLogOut);
+        }
 
         (search.PanelXacNhan, search.txtWarning) = ScreenKit.SearchWarning(canvas, search.btnClosePanelXacNhan);
         var (panelOut, user) = ScreenKit.LogoutCard(canvas, "panelOut", "txtUser", "btnLogOut", search.btnLogOut, "btnClosePanelOut", search.btnClosePanelOut, "Leave");

@@ -32,6 +32,7 @@ public sealed class ServiceClient : IDisposable
     private readonly HttpClient _http;
     private readonly ILog _log;
     private CookieContainer _cookies = new();
+    private int _refused;
 
     public ServiceClient(ILog log, HttpMessageHandler? handler = null)
     {
@@ -48,6 +49,12 @@ public sealed class ServiceClient : IDisposable
             MaxResponseContentBufferSize = MaxAnswerBytes,
         };
     }
+
+    /// <summary>
+    /// Whether a call was answered 403 (no session, or the role may not do it) since the last ask; asking clears it.
+    /// Form calls complete on other threads, so the screen asks from its frame instead of being called.
+    /// </summary>
+    public bool TakeRefusal() => Interlocked.Exchange(ref _refused, 0) != 0;
 
     /// <summary>Forgets the session cookies (logout).</summary>
     public void ClearSession() => _cookies = new CookieContainer();
@@ -94,6 +101,7 @@ public sealed class ServiceClient : IDisposable
             LogAnswer(address, text);
             if (!response.IsSuccessStatusCode)
             {
+                NoteRefusal(response.StatusCode);
                 throw new CallFailedException($"{address} answered {(int)response.StatusCode}");
             }
 
@@ -161,6 +169,7 @@ public sealed class ServiceClient : IDisposable
             {
                 // An error status is a failed call: its body is no answer.
                 _log.Write($"{address} answered {(int)response.StatusCode}");
+                NoteRefusal(response.StatusCode);
                 return "";
             }
 
@@ -240,6 +249,14 @@ public sealed class ServiceClient : IDisposable
     {
         var shown = text.Length > MaxLoggedAnswer ? text[..MaxLoggedAnswer] + $"… ({text.Length} characters)" : text;
         _log.Write($"answer {address}: {shown}");
+    }
+
+    private void NoteRefusal(HttpStatusCode status)
+    {
+        if (status == HttpStatusCode.Forbidden)
+        {
+            Interlocked.Exchange(ref _refused, 1);
+        }
     }
 
     private CallFailedException Failed(string address, string why, Exception inner)

@@ -48,6 +48,9 @@ public sealed class Login : Component
 
     public void btnLogin() => check = true;
 
+    /// <summary>Back to the user report screen this screen was opened from: the legacy login is no dead end.</summary>
+    public void btnBack() => Runtime.LoadScreen(ScreenNames.UsManagerViewResign);
+
     /// <summary>The user the legacy login last signed in, or "".</summary>
     public static string SignedInUser(Runtime runtime) => runtime.Services.Get<ISettingsStore>().GetString(StoreKeys.LegacySignedInUser) ?? "";
 

@@ -8,7 +8,8 @@ public sealed record Theme
     public Color SurfaceAlt { get; init; } = Color.FromHex(0xF7F9FC);
     public Color Border { get; init; } = Color.FromHex(0xD5DBE5);
     public Color Text { get; init; } = Color.FromHex(0x1F2733);
-    public Color TextMuted { get; init; } = Color.FromHex(0x6B7686);
+    // Muted text is still body text: at least 4.5:1 on the page background and the cards.
+    public Color TextMuted { get; init; } = Color.FromHex(0x5E6979);
     public Color Primary { get; init; } = Color.FromHex(0x1565C0);
     public Color PrimaryPressed { get; init; } = Color.FromHex(0x0D47A1);
     public Color OnPrimary { get; init; } = Color.White;

@@ -16,7 +16,11 @@ internal static class RowFinder
     {
         var runtime = driver.Runtime;
         var found = ObjectPath.First(path.Matches(runtime));
+
+        // Rows are built from one template: a list whose built rows hold nothing the path names holds it in no other row either.
+        var named = path.Matches(runtime, headIndex: false);
         var partial = PartialLists(runtime);
+        partial.RemoveAll(l => !named.Exists(m => IsInside(m, l)));
         if (partial.Count == 0)
         {
             return found;

@@ -16,9 +16,10 @@ public sealed class ListBehaviourTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private ClientFixture Open(string screen, string role = "3", string user = "manager3")
+    private ClientFixture Open(string screen, string role = "3", string user = "manager3", string staffUser = "")
     {
         var app = new ClientFixture(_server.BaseAddress, new Dictionary<string, string> { [SettingKeys.CodeOptions] = "CCA-BGD01, CCA-IT01" });
+        app.Store.SetString(StoreKeys.LegacySignedInUser, staffUser);
         app.SignInState.user = user;
         app.SignInState.role = role;
         app.Runtime.LoadScreen(screen);
@@ -221,7 +222,7 @@ public sealed class ListBehaviourTests : IAsyncLifetime
 
             return (200, "St:NEW|Na:New|;");
         });
-        using var app = Open("UsManagerViewResign");
+        using var app = Open("UsManagerViewResign", staffUser: "lan.staff");
         app.Driver.Type("UserName", "a");
         app.Driver.Frames(1);
         app.Driver.Type("UserName", "ab");
