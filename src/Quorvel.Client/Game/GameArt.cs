@@ -302,7 +302,7 @@ public static class GameArt
             r.FillRect(new RectF(x, b.Y + b.H * i / Bands, w, b.H / Bands + 1), Tint(c, t));
         }
 
-        var sun = new Vector2(b.X + b.W * 0.82f, b.Y + b.H * 0.3f);
+        var sun = new Vector2(b.X + b.W * 0.84f, b.Y + b.H * 0.58f);
         r.FillCircle(sun, b.W * 0.1f, Tint(new Color(255, 236, 190, 90), t));
         r.FillCircle(sun, b.W * 0.065f, Tint(new Color(255, 248, 222), t));
     }
