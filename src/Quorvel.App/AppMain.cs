@@ -81,9 +81,14 @@ public static class AppMain
     {
         var runtime = new Runtime(new RecordingRenderer(), log);
         using var client = ClientRun.Install(
-            runtime, new ClientSettings(settings.Values), ClientRun.OpenStore(settings.DataDir, log), new SystemUrlOpener(log));
+            runtime, new ClientSettings(settings.Values), ClientRun.OpenStore(settings.DataDir, log), new SystemUrlOpener(log), settings.DataDir);
 
         using var window = options.Headless ? null : new RaylibWindowHost(runtime, log, settings.Get(SettingKeys.Font));
+        using var audio = window != null ? new RaylibAudio(log) : null;
+        if (audio != null)
+        {
+            runtime.Services.Set<IAudio>(audio);
+        }
         IFrameHost host = window != null ? window : new HeadlessHost(runtime);
         if (options.ScriptPath != null)
         {

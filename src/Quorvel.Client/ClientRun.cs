@@ -26,7 +26,9 @@ public sealed class ClientRun : IDisposable
         => ProtectedSettingsStore.OpenIn(dataDir, StoreKeys.Credentials, log);
 
     /// <summary>Sets the client's services on <paramref name="runtime"/>, registers its screens and opens the first.</summary>
-    public static ClientRun Install(Runtime runtime, ClientSettings settings, ISettingsStore store, IUrlOpener urls)
+    /// <param name="dataDir">The data folder, where files for the user (the game's screenshot) are written.</param>
+    /// <remarks>Audio starts silent; a window with a sound device puts its own in.</remarks>
+    public static ClientRun Install(Runtime runtime, ClientSettings settings, ISettingsStore store, IUrlOpener urls, string? dataDir = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(settings);
@@ -38,7 +40,13 @@ public sealed class ClientRun : IDisposable
             .Set(settings)
             .Set(service)
             .Set(urls)
-            .Set(new BannerAds(runtime.Log));
+            .Set(new BannerAds(runtime.Log))
+            .Set<IAudio>(new SilentAudio());
+        if (dataDir != null)
+        {
+            runtime.Services.Set(new DataFolder(dataDir));
+        }
+
         ClientScreens.Register(runtime);
         runtime.LoadScreen(ClientScreens.First);
         return new ClientRun(runtime, service);

@@ -19,6 +19,9 @@ public static class ClientScreens
         runtime.RegisterScreen(new PendingScreen(ScreenNames.AdManagerViewReport, "Reports", ScreenNames.AdSelect));
         runtime.RegisterScreen(new UsManagerViewResignScreen());
         runtime.RegisterScreen(new AdManagerScreen());
-        runtime.RegisterScreen(new PendingScreen(ScreenNames.LoadGame, "Balloon game", ScreenNames.AdLogin));
+        runtime.RegisterScreen(new LoadGameScreen());
+        runtime.RegisterScreen(new Bumbly2Screen());
+        runtime.RegisterScreen(new FizzleScreen());
+        runtime.RegisterScreen(new ShopeScreen());
     }
 }

@@ -13,4 +13,7 @@ public static class ScreenNames
     public const string AdManager = "AdManager";
     public const string Login = "Login";
     public const string LoadGame = "LoadGame";
+    public const string Bumbly2 = "bumbly2";
+    public const string Fizzle = "Fizzle";
+    public const string Shope = "Shope";
 }

@@ -18,6 +18,27 @@ public static class StoreKeys
     /// <summary>The user the legacy login last signed in.</summary>
     public const string LegacySignedInUser = "userdomain";
 
+    /// <summary>The game's best score.</summary>
+    public const string HighScore = "highscore";
+
+    /// <summary>The score of the game's first run.</summary>
+    public const string ScorePresent = "scorepresent";
+
+    /// <summary>The game's runs played on its second screen.</summary>
+    public const string PlayGames = "playgames";
+
+    /// <summary>The balloon skin chosen in the shop, 1 to 10.</summary>
+    public const string Select = "select";
+
+    /// <summary>The highest score level unlocked in the shop, 2 to 6.</summary>
+    public const string Level = "level";
+
+    /// <summary>The highest runs level unlocked in the shop, 1 to 4.</summary>
+    public const string Level2 = "level2";
+
+    /// <summary>The fan-page bonus taken: 0 none, 1 the first, 2 both.</summary>
+    public const string LikeFb = "likefb";
+
     /// <summary>The keys that hold user names and passwords: they live in the credential store.</summary>
     public static IReadOnlyList<string> Credentials { get; } = [UserName, Password, LegacyUserName, LegacySignedInUser];
 }

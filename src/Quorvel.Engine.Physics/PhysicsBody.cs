@@ -29,7 +29,6 @@ public sealed class PhysicsBody : Component
 
     private float _mass = 1f;
     private float _damping;
-    private bool _gravity = true;
 
     /// <summary>Depth for drawing: larger is further back.</summary>
     public float Z;
@@ -67,18 +66,8 @@ public sealed class PhysicsBody : Component
         }
     }
 
-    public bool UsesGravity
-    {
-        get => _gravity;
-        set
-        {
-            _gravity = value;
-            if (_body != null)
-            {
-                _body.IgnoreGravity = !value;
-            }
-        }
-    }
+    /// <summary>How much of the world's gravity pulls this body: 0 none, 1 all of it.</summary>
+    public float GravityScale = 1f;
 
     /// <summary>Whether the body is in a running world.</summary>
     public bool IsSimulated => _body != null;

@@ -17,6 +17,7 @@ namespace Quorvel.Engine.Physics;
 public sealed class PhysicsWorld : IPhysicsWorld
 {
     private readonly World _world;
+    private Vector2 _gravity;
     private readonly List<(PhysicsBody Component, AetherBody Body)> _bodies = new();
     private readonly Dictionary<SceneObject, int> _ownerIds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, int> _ownerUses = new(ReferenceEqualityComparer.Instance);
@@ -28,13 +29,15 @@ public sealed class PhysicsWorld : IPhysicsWorld
 
     public PhysicsWorld(Vector2 gravity)
     {
-        _world = new World(ToAether(gravity));
+        // Gravity is applied body by body, each with its own scale.
+        _world = new World(AetherVector.Zero);
+        _gravity = gravity;
     }
 
     public Vector2 Gravity
     {
-        get => ToNumerics(_world.Gravity);
-        set => _world.Gravity = ToAether(value);
+        get => _gravity;
+        set => _gravity = value;
     }
 
     /// <summary>Bodies in the world right now.</summary>
@@ -52,6 +55,11 @@ public sealed class PhysicsWorld : IPhysicsWorld
             if (body.Enabled != active)
             {
                 body.Enabled = active;
+            }
+
+            if (active && body.BodyType == BodyType.Dynamic && component.GravityScale != 0)
+            {
+                body.ApplyForce(ToAether(_gravity * (component.GravityScale * body.Mass)));
             }
         }
 
@@ -92,7 +100,7 @@ public sealed class PhysicsWorld : IPhysicsWorld
         var body = _world.CreateBody(ToAether(position), 0, type);
         body.FixedRotation = true;
         body.LinearDamping = component.LinearDamping;
-        body.IgnoreGravity = !component.UsesGravity;
+        body.IgnoreGravity = true;
         body.SleepingAllowed = false;
         body.Tag = component;
         foreach (var c in component.Colliders)

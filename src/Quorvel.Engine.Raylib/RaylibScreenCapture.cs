@@ -10,4 +10,6 @@ internal sealed class RaylibScreenCapture : IScreenCapture
     public RaylibScreenCapture(RaylibWindowHost host) => _host = host;
 
     public void Capture(string path) => _host.CaptureLastFrame(path);
+
+    public void Capture(string path, int scale) => _host.CaptureLastFrame(path, scale);
 }

@@ -224,9 +224,15 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
     public static float FrameSeconds(float measured) =>
         float.IsFinite(measured) ? Math.Clamp(measured, 0f, MaxFrameSeconds) : 0f;
 
-    internal void CaptureLastFrame(string path)
+    /// <summary>
+    /// Writes the last drawn frame at <paramref name="scale"/> times the window's pixels. Right after a
+    /// frame was drawn (a routine waiting for the drawn frame) the supersampled drawing itself is taken
+    /// when its resolution is the one asked; otherwise the frame is enlarged.
+    /// </summary>
+    internal void CaptureLastFrame(string path, int scale = 1)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentOutOfRangeException.ThrowIfLessThan(scale, 1);
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         if (_lastDrawn < 0)
         {
@@ -246,11 +252,17 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
             Rlgl.DrawRenderBatchActive();
         }
 
-        var image = Rl.LoadImageFromTexture(_targets[_lastDrawn].Texture);
+        var fromScene = scale > 1 && scale == Supersampling && _inFrame && _resolved;
+        var image = Rl.LoadImageFromTexture(fromScene ? _scene.Texture : _targets[_lastDrawn].Texture);
         try
         {
             // Render textures are stored bottom-up.
             Rl.ImageFlipVertical(ref image);
+            if (!fromScene && scale > 1)
+            {
+                Rl.ImageResize(ref image, image.Width * scale, image.Height * scale);
+            }
+
             Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             if (!Rl.ExportImage(image, full))
             {

@@ -34,7 +34,8 @@ public sealed class ClientFixture : IDisposable
 
         Settings = new ClientSettings(values);
         Store = ClientRun.OpenStore(_dir, Log);
-        Run = ClientRun.Install(Runtime, Settings, Store, Urls);
+        Run = ClientRun.Install(Runtime, Settings, Store, Urls, _dir);
+        Runtime.Services.Set<IAudio>(Audio);
         Driver.Frames(2);
     }
 
@@ -55,6 +56,10 @@ public sealed class ClientFixture : IDisposable
     public ServiceClient Service => Run.Service;
 
     public RecordingUrlOpener Urls { get; } = new();
+
+    public SilentAudio Audio { get; } = new();
+
+    public string DataDir => _dir;
 
     public AdLogin SignInState => Quorvel.Client.SignIn.SignInState.Find(Runtime) ?? throw new InvalidOperationException("no sign-in state");
 

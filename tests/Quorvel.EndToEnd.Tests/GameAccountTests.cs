@@ -46,7 +46,9 @@ public sealed partial class GameAccountTests
         live.ExpectScreen("LoadGame");
         Assert.DoesNotContain(live.Log.Lines, l => l.Contains(code, StringComparison.Ordinal) || l.Contains("balloons-77", StringComparison.Ordinal));
 
-        live.Driver.Click("btnBack");
+        // The game leads on to its first run and has no way back: the next run of the app opens the login.
+        live.ExpectScreen("bumbly2");
+        live.Runtime.LoadScreen("AdLogin");
         live.ExpectScreen("AdLogin");
         live.SignIn("player77", "balloons-77");
         live.ExpectScreen("LoadGame");

@@ -25,7 +25,10 @@ public sealed class WiringTests : IAsyncLifetime
         (ScreenNames.Login, ["1"]),
         (ScreenNames.AdManagerViewResign, ["2", "3", "4"]),
         (ScreenNames.AdManagerViewReport, ["1", "2", "3", "5"]),
-        (ScreenNames.LoadGame, [""]));
+        (ScreenNames.LoadGame, [""]),
+        (ScreenNames.Bumbly2, [""]),
+        (ScreenNames.Fizzle, [""]),
+        (ScreenNames.Shope, [""]));
 
     private static readonly string[] NoSearchButton = ["txtWarning", "PanelXacNhan"];
 

@@ -27,7 +27,7 @@ public sealed class PhysicsWorldTests
         public (Probe Probe, PhysicsBody Body) Add(string name, BodyKind kind, Vector2 at, params Collider[] colliders)
         {
             var obj = Canvas.CreateChild(name, default);
-            var body = obj.AddComponent(new PhysicsBody { Kind = kind, Colliders = colliders.ToList(), UsesGravity = false });
+            var body = obj.AddComponent(new PhysicsBody { Kind = kind, Colliders = colliders.ToList(), GravityScale = 0 });
             body.Position = at;
             var probe = obj.AddComponent(new Probe { Id = name, Hooks = T.Hooks });
             return (probe, body);
@@ -124,7 +124,7 @@ public sealed class PhysicsWorldTests
     {
         var s = new Scene(new Vector2(0, -10));
         var (probe, body) = s.Add("Stone", BodyKind.Dynamic, Vector2.Zero, Collider.Circle(0.2f));
-        body.UsesGravity = true;
+        body.GravityScale = 1;
         s.Steps(5);
         var before = body.Position;
         var seen = s.T.Hooks.Entries.Count(e => e.StartsWith("Stone:physics", StringComparison.Ordinal));
@@ -175,7 +175,7 @@ public sealed class PhysicsWorldTests
         var holder = s.Canvas.CreateChild("Templates", default);
         holder.SetActive(false);
         var template = holder.CreateChild("Rock", default);
-        var tb = template.AddComponent(new PhysicsBody { Colliders = { Collider.Circle(0.5f) }, UsesGravity = false });
+        var tb = template.AddComponent(new PhysicsBody { Colliders = { Collider.Circle(0.5f) }, GravityScale = 0 });
         tb.Position = new Vector2(1, 6);
         s.Steps(1);
         Assert.Equal(0, s.World.BodyCount);
