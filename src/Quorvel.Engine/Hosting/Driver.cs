@@ -182,9 +182,6 @@ public sealed class Driver
         }
 
         ClickAt(shown.Center);
-
-        // The pick reaches the handlers in the widget-event step of the next frame.
-        Host.Step();
     }
 
     private void ClickAt(Vector2 p)

@@ -2,7 +2,6 @@ using Quorvel.Engine.Automation;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
 using Quorvel.Engine.Hosting;
-using Quorvel.Engine.Platform;
 using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Engine.Tests.Automation;
@@ -41,10 +40,8 @@ public sealed class ReachTests
     /// </summary>
     private static Fixture Start()
     {
-        var runtime = new Runtime(new RecordingRenderer(), new MemoryLog());
-        var host = new HeadlessHost(runtime);
         Screen screen = null!;
-        runtime.RegisterScreen(new DelegateScreen("Rows", rt =>
+        var run = Scripted.Open("Rows", rt =>
         {
             var canvas = rt.CreateObject("Canvas", new RectF(0, 0, 480, 854));
             screen = rt.CreateObject("Manager").AddComponent(new Screen());
@@ -69,12 +66,8 @@ public sealed class ReachTests
             screen.Choice.OnChange(i => screen.Chosen.Add(i + ":" + screen.Choice.CaptionText));
             Ui.Button(canvas, "Day 12", new RectF(10, 520, 100, 40), "12", () => screen.DayClicks++);
             screen.Answer = Ui.Label(canvas, "Answer", new RectF(10, 600, 300, 40));
-        }));
-        runtime.LoadScreen("Rows");
-        host.Step();
-        var driver = new Driver(host) { ExpectTimeout = TimeSpan.FromSeconds(2) };
-        var output = new StringWriter();
-        return new Fixture(driver, screen, output, new ScriptRunner(driver, output));
+        }, TimeSpan.FromSeconds(2));
+        return new Fixture(run.Driver, screen, run.Output, run.Runner);
     }
 
     [Theory]

@@ -3,7 +3,6 @@ using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Input;
-using Quorvel.Engine.Platform;
 using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Engine.Tests.Automation;
@@ -33,10 +32,8 @@ public sealed class ScriptRunnerTests
 
     private static (Driver Driver, Form Form, StringWriter Output, ScriptRunner Runner) Start()
     {
-        var runtime = new Runtime(new RecordingRenderer(), new MemoryLog());
-        var host = new HeadlessHost(runtime);
         Form form = null!;
-        runtime.RegisterScreen(new DelegateScreen("Form", rt =>
+        var run = Scripted.Open("Form", rt =>
         {
             var canvas = rt.CreateObject("Canvas", new RectF(0, 0, 480, 854));
             form = rt.CreateObject("Manager").AddComponent(new Form());
@@ -47,14 +44,8 @@ public sealed class ScriptRunnerTests
             Ui.Button(canvas, "btnShow", new RectF(160, 180, 140, 40), "Show", () => form.btnShow());
             form.Panel = Ui.Panel(canvas, "Panel", new RectF(10, 300, 300, 200), modal: true);
             Ui.Label(form.Panel, "Inside", new RectF(10, 10, 200, 30), "inside");
-        }));
-        rt(runtime).LoadScreen("Form");
-        host.Step();
-        var driver = new Driver(host) { ExpectTimeout = TimeSpan.FromMilliseconds(150) };
-        var output = new StringWriter();
-        return (driver, form, output, new ScriptRunner(driver, output));
-
-        static Runtime rt(Runtime r) => r;
+        }, TimeSpan.FromMilliseconds(150));
+        return (run.Driver, form, run.Output, run.Runner);
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using Quorvel.Engine.Automation;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
 using Quorvel.Engine.Hosting;
-using Quorvel.Engine.Platform;
 using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Engine.Tests.Automation;
@@ -43,11 +42,9 @@ public sealed class SourceListReachTests
     /// <summary>A hidden "Row" template ahead of a 300-high list of 500 rows of 60 from a source.</summary>
     private static Fixture Start()
     {
-        var runtime = new Runtime(new RecordingRenderer(), new MemoryLog());
-        var host = new HeadlessHost(runtime);
         ScrollList list = null!;
         Entries entries = null!;
-        runtime.RegisterScreen(new DelegateScreen("Rows", rt =>
+        var run = Scripted.Open("Rows", rt =>
         {
             var canvas = rt.CreateObject("Canvas", new RectF(0, 0, 480, 854));
             var template = Ui.Node(canvas, "Row", new RectF(0, 0, 460, 60));
@@ -57,12 +54,8 @@ public sealed class SourceListReachTests
             list = Ui.ScrollList(canvas, "List", new RectF(0, 100, 480, 300));
             entries = new Entries(template);
             list.AddRows(entries, 0, Count);
-        }));
-        runtime.LoadScreen("Rows");
-        host.Step();
-        var driver = new Driver(host) { ExpectTimeout = TimeSpan.FromSeconds(2) };
-        var output = new StringWriter();
-        return new Fixture(driver, list, entries, new ScriptRunner(driver, output), output);
+        }, TimeSpan.FromSeconds(2));
+        return new Fixture(run.Driver, list, entries, run.Runner, run.Output);
     }
 
     [Theory]
