@@ -5,6 +5,15 @@ namespace Quorvel.Server.Tests;
 
 public sealed class ListSchemaTests
 {
+    // What the third schema added, taken away again.
+    private static readonly string BackToSchema2 = string.Concat(
+        new[] { "employees_search", "domain_users_search", "request_keys_search" }.Select(t =>
+            $"DROP TABLE {t}; DROP TRIGGER {t}_insert; DROP TRIGGER {t}_delete; DROP TRIGGER {t}_update;\n")) + """
+        DROP INDEX ix_requests_status_order;
+        CREATE INDEX ix_requests_status_created ON resignation_requests (status, created_at, id);
+        DELETE FROM schema_version WHERE version > 2;
+        """;
+
     [Fact]
     public async Task A_first_schema_database_gets_its_folded_keys_when_upgraded()
     {
@@ -12,7 +21,7 @@ public sealed class ListSchemaTests
         await using (var first = await ServerHarness.StartAsync(dataDir: dir))
         {
             // Turn the file back into a first-schema database: no keys, no list indexes, version 1.
-            first.Count("""
+            first.Count(BackToSchema2 + """
                 DROP INDEX ix_employees_staff_order; DROP INDEX ix_requests_status_created; DROP INDEX ix_requests_entered;
                 DROP INDEX ix_requests_requested; DROP INDEX ix_user_cca_user_level;
                 ALTER TABLE employees DROP COLUMN search_fold; ALTER TABLE departments DROP COLUMN name_fold;
@@ -30,6 +39,41 @@ public sealed class ListSchemaTests
         using var client = await second.SignedInAsync("domain:filer1");
         var answer = await client.PostJsonHttp11Async("Quorvel/api/SeachUserByAdminSystem", SeachUseritem("nguyen", "", "phong nhan su"));
         Assert.Equal(["Nguyễn Thị Lan", "Nguyễn Anh Thư"], Values(answer.Text, "Na:"));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_second_schema_database_gets_its_search_indexes_when_upgraded()
+    {
+        var dir = ServerHarness.NewDataDir();
+        async Task<string[]> Answers(ServerHarness h)
+        {
+            using var filer = await h.SignedInAsync("domain:filer1");
+            using var hr = await h.SignedInAsync("domain:hr2");
+            using var admin = await h.SignedInAsync("domain:admin4");
+            return
+            [
+                (await filer.PostJsonHttp11Async("Quorvel/api/SeachUserByAdminSystem", SeachUseritem("nguyen", ""))).Text,
+                (await hr.PostJsonAsync("Quorvel/api/SeachHR2Approved?findPost=", SeachUserApp("pham", "hr2"))).Text,
+                (await admin.PostFormAsync("Quorvel/api/ADSeachUserDomainMappingCCA?findPost=x", ("userdomainPost", "manager"))).Text,
+            ];
+        }
+        string[] before;
+        await using (var first = await ServerHarness.StartAsync(dataDir: dir))
+        {
+            before = await Answers(first);
+            first.Count(BackToSchema2 + "SELECT 1");
+            Assert.Equal(2, first.Count("SELECT MAX(version) FROM schema_version"));
+        }
+        await using var second = await ServerHarness.StartAsync(dataDir: dir);
+        Assert.Equal(Migrations.Latest, second.Count("SELECT MAX(version) FROM schema_version"));
+        Assert.Equal(second.Count("SELECT COUNT(*) FROM employees WHERE search_fold LIKE '%nguyen%'"),
+            second.Count("SELECT COUNT(*) FROM employees_search WHERE employees_search MATCH '\"nguyen\"'"));
+        foreach (var index in new[] { "employees_search", "domain_users_search", "request_keys_search" })
+            second.Count($"INSERT INTO {index} ({index}, rank) VALUES ('integrity-check', 1); SELECT 1");
+        var after = await Answers(second);
+        Assert.Equal(before, after);
+        Assert.All(after, a => Assert.Contains("Na:", a, StringComparison.Ordinal));
         Directory.Delete(dir, recursive: true);
     }
 

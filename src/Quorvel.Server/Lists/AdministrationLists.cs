@@ -30,14 +30,16 @@ internal sealed class AdministrationLists(Database database)
     public RecordList DomainUsers(string text)
     {
         using var c = database.Open();
-        return ListReader.Records(c, """
+        var searched = TextFolding.SearchText(text);
+        var source = TextSearch.Indexed(searched) ? $"({TextSearch.DomainUsers}) m CROSS JOIN domain_users u ON u.id = m.id" : "domain_users u";
+        return ListReader.Records(c, $"""
             SELECT u.user_name, COALESCE(e.full_name, u.display_name), e.position, d.name
-            FROM domain_users u
+            FROM {source}
             LEFT JOIN employees e ON e.id = u.employee_id
             LEFT JOIN departments d ON d.id = e.department_id
             WHERE u.search_fold LIKE @Pattern ESCAPE '\'
             ORDER BY u.user_key
-            """, [("@Pattern", TextFolding.ContainsPattern(text))], (in Row r, RecordList o) => o
+            """, [("@Pattern", TextFolding.ContainsPattern(text)), ("@Phrase", TextSearch.Phrase(searched))], (in Row r, RecordList o) => o
             .Field("Do:"u8, r[0]).Field("Na:"u8, r[1]).Field("Po:"u8, r[2]).Field("De:"u8, r[3]));
     }
 }

@@ -7,13 +7,14 @@ namespace Quorvel.Server.Lists;
 /// <summary>Lists of requests: the inboxes of the two approval levels, the approved-request searches, a user's own.</summary>
 internal sealed class RequestLists(Database database)
 {
-    // App1 (the first-level approver) is empty while nobody approved: also after a manager's rejection.
-    private const string Columns = """
+    // App1 (the first-level approver) is empty while nobody approved: also after a manager's rejection. "from" is
+    // where the requests come from: the table, or the ids a search index found, joined to it.
+    private static string Columns(string from) => $"""
         SELECT r.request_key, e.citizen_id, e.full_name, eu.user_name, e.system_account, e.position, d.name,
                r.resign_date, r.filed_time, e.mail, ru.user_name, au.user_name,
                CASE WHEN au.id IS NULL THEN NULL ELSE r.manager_decided_at END,
                s.wire_code, r.reason, r.manager_remark, r.hr_remark
-        FROM resignation_requests r
+        FROM {from}
         JOIN employees e ON e.id = r.employee_id
         JOIN departments d ON d.id = e.department_id
         JOIN request_states s ON s.code = r.status
@@ -46,13 +47,24 @@ internal sealed class RequestLists(Database database)
     public RecordList OfUser(long userId) =>
         Query($"(r.requested_by_id = @User OR r.entered_by_id = @User OR r.employee_id = {Scope.OwnEmployee})", userId, "");
 
+    // The requests of the employees whose key holds the text, and those whose own key does.
+    private const string Matching = $"""
+        (SELECT m.id FROM resignation_requests m WHERE m.employee_id IN ({TextSearch.Employees})
+         UNION {TextSearch.RequestKeys}) k
+        CROSS JOIN resignation_requests r ON r.id = k.id
+        """;
+
     private RecordList Query(string condition, long userId, string text)
     {
         // Keys are stored in capitals; matching them in capitals keeps LIKE case-sensitive databases right too.
         var pattern = TextFolding.ContainsPattern(text);
+        var searched = TextFolding.SearchText(text);
+        // A search by a text the index knows starts from its matches rather than from every request in the states.
+        var source = TextSearch.Indexed(searched) ? Matching : "resignation_requests r";
         using var c = database.Open();
-        return ListReader.Records(c, $"{Columns} WHERE {condition} ORDER BY r.created_at, r.id",
-            [("@User", userId), ("@Pattern", pattern), ("@KeyPattern", pattern.ToUpperInvariant())], Write);
+        return ListReader.Records(c, $"{Columns(source)} WHERE {condition} ORDER BY r.created_at, r.id",
+            [("@User", userId), ("@Pattern", pattern), ("@KeyPattern", pattern.ToUpperInvariant()), ("@Phrase", TextSearch.Phrase(searched))],
+            Write);
     }
 
     // App1 before UsApp1 (the client takes a tag's first occurrence, and "UsApp1:" contains "App1:");

@@ -10,16 +10,17 @@ internal sealed class StaffLists(Database database)
     /// <summary>What a directory search with an empty text lists: the first page of the paged directory.</summary>
     public const int DirectoryPage = 25;
 
-    // Each row layout selects only what it writes: every column costs a native call per row.
-    private const string UserColumns = """
+    // Each row layout selects only what it writes: every column costs a native call per row. "from" is where the
+    // employees come from: the table, or the ids a search index found, joined to it.
+    private static string UserColumns(string from) => $"""
         SELECT e.employee_code, e.staff_code, e.full_name, e.position, d.name, e.phone, e.cca_code
-        FROM employees e
+        FROM {from}
         JOIN departments d ON d.id = e.department_id
         """;
 
-    private const string DirectoryColumns = """
+    private static string DirectoryColumns(string from) => $"""
         SELECT e.staff_code, e.full_name, e.position, e.mail, e.phone, e.type_code, e.cca_code, e.image_ref
-        FROM employees e
+        FROM {from}
         """;
 
     /// <summary>The staff the user may enter requests for (user rows).</summary>
@@ -41,14 +42,17 @@ internal sealed class StaffLists(Database database)
         Query(DirectoryColumns, Scope.Staff(user.RoleCode), user.Id, text, "", WriteDirectory);
 
     // The department filter exists only with the user columns, which join the departments.
-    private RecordList Query(string columns, string scope, long userId, string text, string department, RowWriter write,
+    private RecordList Query(Func<string, string> columns, string scope, long userId, string text, string department, RowWriter write,
         int? limit = null)
     {
         // Empty filters are left out of the SQL rather than matched against every row.
         var pattern = TextFolding.ContainsPattern(text);
-        var folded = TextFolding.Fold(TaggedRecords.Clean(department));
+        var searched = TextFolding.SearchText(text);
+        var folded = TextFolding.SearchText(department);
+        // Cross join: the matches lead, so only they are read; the sort by staff code is then over them alone.
+        var source = TextSearch.Indexed(searched) ? $"({TextSearch.Employees}) m CROSS JOIN employees e ON e.id = m.id" : "employees e";
         var sql = $"""
-            {columns}
+            {columns(source)}
             WHERE e.active = 1 AND {scope}
             {(pattern == "%%" ? "" : "AND e.search_fold LIKE @Pattern ESCAPE '\\'")}
             {(folded.Length == 0 ? "" : "AND d.name_fold = @Department")}
@@ -57,7 +61,8 @@ internal sealed class StaffLists(Database database)
             """;
         using var c = database.Open();
         return ListReader.Records(c, sql,
-            [("@User", userId), ("@Pattern", pattern), ("@Department", folded), ("@Limit", limit ?? 0)], write);
+            [("@User", userId), ("@Pattern", pattern), ("@Phrase", TextSearch.Phrase(searched)), ("@Department", folded),
+             ("@Limit", limit ?? 0)], write);
     }
 
     // "Emp2:" is the id the bulk filing sends; it is the same employee id as "Emp:".

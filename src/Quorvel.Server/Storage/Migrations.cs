@@ -13,6 +13,7 @@ internal static class Migrations
     [
         new(1, "company, accounts, requests, game accounts, sessions", SchemaV1.Sql),
         new(2, "folded search keys, list indexes", SchemaV2.Sql, SchemaV2.Backfill),
+        new(3, "trigram search indexes, request list index", SchemaV3.Sql),
     ];
 
     public static int Latest => All[^1].Version;

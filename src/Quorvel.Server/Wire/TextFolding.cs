@@ -57,10 +57,13 @@ internal static class TextFolding
     /// <summary>One stored key over several parts, each folded, joined by <see cref="KeySeparator"/>.</summary>
     public static string Key(params string?[] parts) => string.Join(KeySeparator, parts.Select(Fold));
 
+    /// <summary>A search text as it is matched against the stored keys: cleaned as stored values are, then folded.</summary>
+    public static string SearchText(string? search) => Fold(TaggedRecords.Clean(search));
+
     /// <summary>A LIKE pattern (with ESCAPE '\') that finds the folded text anywhere; an empty text finds everything.</summary>
     public static string ContainsPattern(string? search)
     {
-        var folded = Fold(TaggedRecords.Clean(search));
+        var folded = SearchText(search);
         var sb = new StringBuilder(folded.Length + 2).Append('%');
         foreach (var c in folded)
         {
