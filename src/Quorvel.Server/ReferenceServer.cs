@@ -10,6 +10,7 @@ public static class ReferenceServer
     /// <summary>
     /// Starts on 127.0.0.1 with a free port. Settings are "Server:..." keys and "TestAccount"; nothing is read
     /// from the environment or from settings files. dataDir is the folder of the database file, or ":memory:".
+    /// "Server:LogSecurityCodes" defaults to true here (false in the standalone server).
     /// </summary>
     public static Task<RunningServer> StartAsync(
         IReadOnlyDictionary<string, string?> settings, string dataDir, CancellationToken ct = default) =>
@@ -29,7 +30,9 @@ public static class ReferenceServer
             EnvironmentName = Environments.Production,
         });
         builder.Configuration.Sources.Clear();
-        builder.Configuration.AddInMemoryCollection(settings.Append(new("Server:DataDir", dataDir)));
+        // In a host process the server is the demo's, whose user has no mail: its log carries the codes unless told not to.
+        var all = settings.ContainsKey("Server:LogSecurityCodes") ? settings : settings.Append(new("Server:LogSecurityCodes", "true"));
+        builder.Configuration.AddInMemoryCollection(all.Append(new("Server:DataDir", dataDir)));
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         if (configureLogging is not null)
         {

@@ -49,6 +49,10 @@ public sealed class ConcurrencyTests
 
 public sealed class CodeLimitConcurrencyTests
 {
+    private static string CodeOf(ServerHarness h, string user) => System.Text.RegularExpressions.Regex.Match(h.Text(
+        "SELECT o.body FROM security_code_outbox o JOIN game_accounts g ON g.id = o.game_account_id WHERE g.user_name = $u",
+        ("$u", user))!, @"\d{6}").Value;
+
     // Sixty guesses at once, five trials: no more wrong codes are checked than the limit allows, and the right
     // code sent after them no longer confirms.
     [Fact]
@@ -61,9 +65,7 @@ public sealed class CodeLimitConcurrencyTests
             using var client = h.NewClient();
             Assert.Equal("1", (await client.PostJsonAsync("Quorvel/api/InsertPomblet",
                 WireClient.UserDomain(user, "guess-pass", mail: user + "@quorvel.example"))).Text);
-            var code = System.Text.RegularExpressions.Regex.Match(h.Text(
-                "SELECT o.body FROM security_code_outbox o JOIN game_accounts g ON g.id = o.game_account_id WHERE g.user_name = $u",
-                ("$u", user))!, @"\d{6}").Value;
+            var code = CodeOf(h, user);
             var guesses = await Task.WhenAll(Enumerable.Range(0, 60).Select(async i =>
             {
                 using var guesser = h.NewClient();
@@ -79,7 +81,7 @@ public sealed class CodeLimitConcurrencyTests
         }
     }
 
-    // The right code among parallel wrong ones confirms only when it got one of the tries.
+    // The right code among parallel wrong ones confirms only when it got one of the five tries.
     [Fact]
     public async Task The_right_code_among_parallel_wrong_ones_confirms_at_most_within_the_limit()
     {
@@ -87,19 +89,19 @@ public sealed class CodeLimitConcurrencyTests
         var user = "mixed" + Guid.NewGuid().ToString("N")[..6];
         using var client = h.NewClient();
         await client.PostJsonAsync("Quorvel/api/InsertPomblet", WireClient.UserDomain(user, "guess-pass", mail: user + "@quorvel.example"));
-        var code = System.Text.RegularExpressions.Regex.Match(h.Text(
-            "SELECT o.body FROM security_code_outbox o JOIN game_accounts g ON g.id = o.game_account_id WHERE g.user_name = $u",
-            ("$u", user))!, @"\d{6}").Value;
+        var code = CodeOf(h, user);
         var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(async i =>
         {
             using var guesser = h.NewClient();
             var sent = i == 20 ? code : (i == 0 && code == "000000" ? "000001" : "000000");
             return (Right: sent == code, Text: (await guesser.PostJsonAsync("Quorvel/api/UpdatePomblet", WireClient.UserDomain(user, confirm: sent))).Text);
         }));
-        var wrongTried = answers.Count(a => !a.Right && a.Text == "0");
-        var confirmed = answers.Single(a => a.Right).Text == "1";
-        Assert.True(wrongTried + (confirmed ? 1 : 0) <= Quorvel.Server.Accounts.GameAccounts.MaxCodeAttempts, $"{wrongTried} wrong codes checked");
-        Assert.Equal(confirmed ? 1 : 0, h.Count("SELECT confirmed FROM game_accounts WHERE user_name = $u", ("$u", user)));
+        // Tries are counted in the database; once confirmed, a wrong code is answered 0 without one (nothing is left to gain).
+        var tries = h.Count("SELECT code_attempts FROM game_accounts WHERE user_name = $u", ("$u", user));
+        var confirmed = h.Count("SELECT confirmed FROM game_accounts WHERE user_name = $u", ("$u", user)) == 1;
+        Assert.True(tries <= Quorvel.Server.Accounts.GameAccounts.MaxCodeAttempts, $"{tries} tries counted");
+        Assert.Equal(confirmed ? "1" : "-1", answers.Single(a => a.Right).Text);
+        if (!confirmed) Assert.Equal(Quorvel.Server.Accounts.GameAccounts.MaxCodeAttempts, answers.Count(a => !a.Right && a.Text == "0"));
     }
 }
 

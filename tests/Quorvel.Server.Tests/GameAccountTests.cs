@@ -136,13 +136,7 @@ public sealed partial class GameAccountTests(DemoServer demo) : IClassFixture<De
         var user = Unique("late");
         await SignUp(client, user, "secret-pass", user + "@quorvel.example");
         var code = CodeFromOutbox(user);
-        using (var c = H.OpenDb())
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText = "UPDATE game_accounts SET code_expires_at = '2000-01-01T00:00:00Z' WHERE user_name = $u";
-            cmd.Parameters.AddWithValue("$u", user);
-            cmd.ExecuteNonQuery();
-        }
+        H.Execute("UPDATE game_accounts SET code_expires_at = '2000-01-01T00:00:00Z' WHERE user_name = $u", ("$u", user));
         Assert.Equal("-1", (await Confirm(client, user, code)).Text);
     }
 
@@ -202,16 +196,10 @@ public sealed partial class GameAccountTests(DemoServer demo) : IClassFixture<De
         // Expired: redacted by the next sign-up or confirmation of anyone.
         var late = Unique("late");
         await SignUp(client, late, "secret-pass", late + "@quorvel.example");
-        using (var c = H.OpenDb())
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText = """
-                UPDATE security_code_outbox SET created_at = '2000-01-01T00:00:00Z'
-                WHERE game_account_id = (SELECT id FROM game_accounts WHERE user_name = $u)
-                """;
-            cmd.Parameters.AddWithValue("$u", late);
-            cmd.ExecuteNonQuery();
-        }
+        H.Execute("""
+            UPDATE security_code_outbox SET created_at = '2000-01-01T00:00:00Z'
+            WHERE game_account_id = (SELECT id FROM game_accounts WHERE user_name = $u)
+            """, ("$u", late));
         Assert.Equal(1, CodesInClear(late));
         await Confirm(client, "someone-else", "123456");
         Assert.Equal(0, CodesInClear(late));
@@ -239,5 +227,17 @@ public sealed partial class GameAccountTests(DemoServer demo) : IClassFixture<De
         Assert.Equal("0", (await SignUp(client, user, "secret-pass", mail)).Text);
         Assert.Equal(outbox, H.Count("SELECT COUNT(*) FROM security_code_outbox"));
         Assert.Equal("1", (await Confirm(client, user, CodeFromOutbox(user))).Text);
+    }
+    [Fact]
+    public async Task Without_the_setting_the_log_names_the_queued_code_but_never_holds_it()
+    {
+        await using var h = await ServerHarness.StartAsync(new Dictionary<string, string?> { ["Server:LogSecurityCodes"] = "false" }, dataDir: ":memory:");
+        using var client = h.NewClient();
+        var user = Unique("silent");
+        Assert.Equal("1", (await SignUp(client, user, "secret-pass", user + "@quorvel.example")).Text);
+        var code = SixDigits().Match(h.Text("SELECT body FROM security_code_outbox ORDER BY id DESC LIMIT 1")!).Value;
+        Assert.Matches("^[0-9]{6}$", code);
+        Assert.Contains(h.Log.Lines, l => l.Contains(user, StringComparison.Ordinal) && l.Contains("queued in the outbox", StringComparison.Ordinal));
+        Assert.DoesNotContain(code, h.Log.All, StringComparison.Ordinal);
     }
 }

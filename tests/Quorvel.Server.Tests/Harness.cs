@@ -90,6 +90,15 @@ public sealed class ServerHarness : IAsyncDisposable
         return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    public void Execute(string sql, params (string Name, object Value)[] args)
+    {
+        using var c = OpenDb();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        cmd.ExecuteNonQuery();
+    }
+
     public string? Text(string sql, params (string Name, object Value)[] args)
     {
         using var c = OpenDb();

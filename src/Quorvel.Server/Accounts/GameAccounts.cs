@@ -66,7 +66,7 @@ internal sealed class GameAccounts(
         {
             return Register(userName, key, mail, mailKey, passwordHash, code, codeHash, now);
         }
-        catch (Microsoft.Data.Sqlite.SqliteException e) when (e.SqliteErrorCode == 19)
+        catch (Exception e) when (Database.IsConstraintViolation(e))
         {
             // A sign-up for the same name or mail won the race.
             return SignUp.Taken;
@@ -126,7 +126,8 @@ internal sealed class GameAccounts(
                   Body = $"Your Quorvel security code is {code}. It is valid for {settings.SecurityCodeLifetime.TotalMinutes:0} minutes.",
                   Now = Clock.Stamp(now) }, tx);
         tx.Commit();
-        Log.SecurityCode(log, userName, mail, code);
+        if (settings.LogSecurityCodes) Log.SecurityCode(log, userName, mail, code);
+        else Log.SecurityCodeQueued(log, userName, mail);
         return SignUp.Created;
     }
 

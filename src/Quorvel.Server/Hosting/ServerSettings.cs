@@ -25,6 +25,8 @@ internal sealed record ServerSettings
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(12);
     public TimeSpan SecurityCodeLifetime { get; init; } = TimeSpan.FromMinutes(30);
     public string MailDomain { get; init; } = "quorvel.example";
+    /// <summary>Whether the log carries a sign-up's security code (the embedded demo has no mail service).</summary>
+    public bool LogSecurityCodes { get; init; }
     public int SignInPerAddressPerMinute { get; init; } = 30;
     public int SignInPerUserPerMinute { get; init; } = 10;
     /// <summary>Proxies whose X-Forwarded-For and X-Forwarded-Proto are believed; empty: forwarded headers are ignored.</summary>
@@ -60,6 +62,7 @@ internal sealed record ServerSettings
             SessionLifetime = TimeSpan.FromMinutes(Int(s, "SessionMinutes", (int)d.SessionLifetime.TotalMinutes, 1, 7 * 24 * 60)),
             SecurityCodeLifetime = TimeSpan.FromMinutes(Int(s, "SecurityCodeMinutes", (int)d.SecurityCodeLifetime.TotalMinutes, 1, 24 * 60)),
             MailDomain = NonEmpty(s["MailDomain"]) ?? d.MailDomain,
+            LogSecurityCodes = Bool(s, "LogSecurityCodes", d.LogSecurityCodes),
             SignInPerAddressPerMinute = Int(s, "SignInPerAddressPerMinute", d.SignInPerAddressPerMinute, 1, 1_000_000),
             SignInPerUserPerMinute = Int(s, "SignInPerUserPerMinute", d.SignInPerUserPerMinute, 1, 1_000_000),
             TrustedProxies = Addresses(s, "TrustedProxies"),

@@ -96,6 +96,9 @@ internal sealed class Database : IDisposable
         return connection;
     }
 
+    /// <summary>A unique or foreign key constraint refused the write: the storage's own error, named once here.</summary>
+    public static bool IsConstraintViolation(Exception e) => e is SqliteException { SqliteErrorCode: 19 };
+
     public void Dispose()
     {
         _keepAlive?.Dispose();
