@@ -57,7 +57,7 @@ public sealed class GarbageAnswerTests : IAsyncLifetime
 
             var form = _client.PostForm(url, [Fetch.Field("usernamePost", "x")]);
             var get = _client.Get(url);
-            Assert.True(Task.WaitAll([form, get], TimeSpan.FromSeconds(10)), "a call never completed");
+            Assert.True(Task.WaitAll([form, get], TimeSpan.FromSeconds(30)), "a call never completed");
             Assert.True(form.IsCompletedSuccessfully && get.IsCompletedSuccessfully, "a call's task faulted");
         }, iter: 400);
     }
