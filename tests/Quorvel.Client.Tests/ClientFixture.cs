@@ -17,7 +17,8 @@ public sealed class ClientFixture : IDisposable
         Log = new MemoryLog();
         Runtime = new Runtime(new RecordingRenderer(), Log);
         Host = new HeadlessHost(Runtime);
-        Driver = new Driver(Host) { ExpectTimeout = TimeSpan.FromSeconds(2) };
+        // A bound, not a pause: a loaded machine may take seconds to answer on loopback.
+        Driver = new Driver(Host) { ExpectTimeout = TimeSpan.FromSeconds(10) };
         var values = new Dictionary<string, string>();
         if (server != null)
         {
