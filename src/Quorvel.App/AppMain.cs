@@ -59,7 +59,7 @@ public static class AppMain
             if (settings.GetBool(SettingKeys.ServerEmbedded))
             {
                 server = EmbeddedServer.Start(settings, log);
-                settings = settings.ApplyEmbeddedServer(server.BaseAddress);
+                settings = settings.ApplyEmbeddedServer(server.BaseAddress, Server.ReferenceServer.DemoCodes);
             }
 
             return RunClient(options, settings, log, output);

@@ -49,6 +49,10 @@ public sealed class ClientSettings
 
     public string RelaunchFallbackUrl => this[SettingKeys.RelaunchFallbackUrl];
 
+    /// <summary>The codes offered by the request entry's code search, from a comma-separated setting.</summary>
+    public IReadOnlyList<string> CodeOptions =>
+        this[SettingKeys.CodeOptions].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+
     /// <summary>Whether the app runs the reference server inside itself (the demo).</summary>
     public bool IsEmbeddedServer => bool.TryParse(this[SettingKeys.ServerEmbedded], out var on) && on;
 

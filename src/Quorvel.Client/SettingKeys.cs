@@ -15,6 +15,7 @@ public static class SettingKeys
     public const string FanPageLink = "Game:FanPageLink";
     public const string RelaunchFallbackUrl = "Relaunch:FallbackUrl";
     public const string Font = "Ui:Font";
+    public const string CodeOptions = "Requests:CodeOptions";
     public const string ServerEmbedded = "Server:Embedded";
     public const string ServerDemoPassword = "Server:DemoPassword";
 
@@ -84,6 +85,9 @@ public static class SettingKeys
         defaults[FanPageLink] = "https://quorvel.example.com/fanpage";
         defaults[RelaunchFallbackUrl] = "https://quorvel.example.com/download/";
         defaults[Font] = "";
+
+        // A company's codes are its own: none are known until a setting (or the embedded demo) names them.
+        defaults[CodeOptions] = "";
         defaults[ServerEmbedded] = "true";
         defaults[ServerDemoPassword] = "Quorvel-demo-2026";
         return defaults;

@@ -7,6 +7,9 @@ namespace Quorvel.Server;
 /// <summary>Starts the reference server inside another process (the client app, tests).</summary>
 public static class ReferenceServer
 {
+    /// <summary>The codes of the demo company a new database is seeded with, for a client's code search.</summary>
+    public static IReadOnlyList<string> DemoCodes { get; } = Storage.Seed.DemoCompany.CcaCodes.Select(c => c.Code).Order(StringComparer.Ordinal).ToArray();
+
     /// <summary>
     /// Starts on 127.0.0.1 with a free port. Settings are "Server:..." keys and "TestAccount"; nothing is read
     /// from the environment or from settings files. dataDir is the folder of the database file, or ":memory:".

@@ -23,7 +23,10 @@ public sealed class Live : IAsyncDisposable
         Driver = new Driver(Host) { ExpectTimeout = TimeSpan.FromSeconds(10) };
         Store = ClientRun.OpenStore(Path.Combine(dir, "client"), Log);
         Urls = new RecordingUrlOpener();
-        Settings = new ClientSettings(new Dictionary<string, string>(SettingKeys.EndpointsUnder(server.BaseAddress.ToString())));
+        Settings = new ClientSettings(new Dictionary<string, string>(SettingKeys.EndpointsUnder(server.BaseAddress.ToString()))
+        {
+            [SettingKeys.CodeOptions] = string.Join(',', ReferenceServer.DemoCodes),
+        });
         Run = ClientRun.Install(Runtime, Settings, Store, Urls);
         Driver.Frames(2);
     }

@@ -1,20 +1,46 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+
 namespace Quorvel.App.Config;
 
-/// <summary>The command line of the program.</summary>
+/// <summary>The command line of the program, read by System.CommandLine.</summary>
 public sealed record AppOptions
 {
+    private static readonly Option<bool> HeadlessOption = Flag("--headless", "run without a window");
+    private static readonly Option<bool> LogStderrOption = Flag("--log-stderr", "echo the log to standard error");
+
+    private static readonly Option<string> ScriptOption = Valued("--script", "FILE",
+        "run an automation script and exit (0 when every expectation held, 1 otherwise)");
+
+    private static readonly Option<string> SettingsOption = Valued("--settings", "FILE",
+        "read settings from FILE instead of quorvel.json in the data folder");
+
+    private static readonly Option<string> DataDirOption = Valued("--data-dir", "DIR",
+        "keep the settings store, credentials, log and reports in DIR");
+
+    private static readonly Option<string[]> SetOption = new("--set")
+    {
+        HelpName = "Key=Value",
+        Description = "set one setting, for example --set Endpoints:WebApiBase=https://host/Quorvel/api/ (repeatable)",
+        Arity = ArgumentArity.ZeroOrMore,
+        AllowMultipleArgumentsPerToken = false,
+    };
+
+    private static readonly Option<string>[] ValuedOptions = [ScriptOption, SettingsOption, DataDirOption];
+    private static readonly Option<bool>[] Flags = [HeadlessOption, LogStderrOption];
+
+    private static readonly ParserConfiguration Parsing = new()
+    {
+        // "@file" and bundled "-abc" are not part of this command line: a script path may start with "@".
+        ResponseFileTokenReplacer = null,
+        EnablePosixBundling = false,
+    };
+
+    private static readonly RootCommand Command = BuildCommand();
+
     /// <summary>The text printed for --help and after a bad command line.</summary>
-    public const string Usage =
-        """
-        Usage: Quorvel.App [options]
-          --headless            run without a window
-          --script FILE         run an automation script and exit (0 when every expectation held, 1 otherwise)
-          --settings FILE       read settings from FILE instead of quorvel.json in the data folder
-          --set Key=Value       set one setting, for example --set Endpoints:WebApiBase=https://host/Quorvel/api/ (repeatable)
-          --data-dir DIR        keep the settings store, credentials, log and reports in DIR
-          --log-stderr          echo the log to standard error
-          --help                show this text
-        """;
+    public static string Usage { get; } = RenderHelp();
 
     public bool Headless { get; init; }
 
@@ -35,107 +61,142 @@ public sealed record AppOptions
     public static ConfigResult<AppOptions> Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        var result = Command.Parse(args, Parsing);
         var errors = new List<string>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var sets = new List<KeyValuePair<string, string>>();
-        var options = new AppOptions();
 
-        for (var i = 0; i < args.Count; i++)
+        // "--headless=yes" reaches the parser as the flag and a stray "yes": say what is wrong with it.
+        var flagValues = new List<string>();
+        foreach (var arg in args)
         {
-            var arg = args[i];
-            string name = arg;
-            string? inline = null;
             var eq = arg.IndexOf('=', StringComparison.Ordinal);
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            if (eq > 0 && (Flags.Any(f => f.Name == arg[..eq]) || arg[..eq] is "--help" or "-h"))
             {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-
-            switch (name)
-            {
-                case "--headless":
-                case "--log-stderr":
-                case "--help":
-                case "-h":
-                    if (inline != null)
-                    {
-                        errors.Add($"{name} takes no value");
-                        break;
-                    }
-
-                    options = name switch
-                    {
-                        "--headless" => options with { Headless = true },
-                        "--log-stderr" => options with { LogToStandardError = true },
-                        _ => options with { ShowHelp = true },
-                    };
-                    break;
-
-                case "--script":
-                case "--settings":
-                case "--data-dir":
-                case "--set":
-                    var value = inline ?? TakeValue(args, ref i);
-                    if (string.IsNullOrEmpty(value))
-                    {
-                        errors.Add($"{name} needs {What(name)}");
-                        break;
-                    }
-
-                    if (name == "--set")
-                    {
-                        var split = value.IndexOf('=', StringComparison.Ordinal);
-                        if (split <= 0 || string.IsNullOrWhiteSpace(value[..split]))
-                        {
-                            errors.Add($"--set needs Key=Value, got '{value}'");
-                            break;
-                        }
-
-                        sets.Add(new(value[..split].Trim(), value[(split + 1)..]));
-                        break;
-                    }
-
-                    if (!seen.Add(name))
-                    {
-                        errors.Add($"{name} is given more than once");
-                        break;
-                    }
-
-                    options = name switch
-                    {
-                        "--script" => options with { ScriptPath = value },
-                        "--settings" => options with { SettingsPath = value },
-                        _ => options with { DataDir = value },
-                    };
-                    break;
-
-                default:
-                    errors.Add(arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'");
-                    break;
+                errors.Add($"{arg[..eq]} takes no value");
+                flagValues.Add(arg[(eq + 1)..]);
             }
         }
 
-        return errors.Count == 0 ? ConfigResult<AppOptions>.Ok(options with { Sets = sets }) : ConfigResult<AppOptions>.Fail(errors);
-    }
-
-    // A following option is never taken as the value: "--script --headless" lacks its file.
-    private static string? TakeValue(IReadOnlyList<string> args, ref int i)
-    {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        foreach (var token in result.UnmatchedTokens)
         {
-            return null;
+            if (!flagValues.Remove(token))
+            {
+                errors.Add(token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'");
+            }
         }
 
-        i++;
-        return args[i];
+        // Whatever else the parser found wrong, in its own words (the arities above leave little).
+        errors.AddRange(result.Errors.Where(e => e.SymbolResult is not CommandResult).Select(e => e.Message));
+
+        foreach (var option in ValuedOptions)
+        {
+            if (result.GetResult(option) is not { } given)
+            {
+                continue;
+            }
+
+            // The parser takes any next token as the value; "--script --headless" lacks its file.
+            if (given.Tokens.Count > 1)
+            {
+                errors.Add($"{option.Name} is given more than once");
+            }
+            else if (given.Tokens.Count == 0 || given.Tokens[0].Value.Length == 0 || given.Tokens[0].Value.StartsWith("--", StringComparison.Ordinal))
+            {
+                errors.Add($"{option.Name} needs {What(option)}");
+            }
+        }
+
+        var sets = new List<KeyValuePair<string, string>>();
+        if (result.GetResult(SetOption) is { } setResult)
+        {
+            if (setResult.Tokens.Count == 0)
+            {
+                errors.Add("--set needs Key=Value");
+            }
+
+            foreach (var token in setResult.Tokens)
+            {
+                var value = token.Value;
+                var split = value.IndexOf('=', StringComparison.Ordinal);
+                if (split <= 0 || string.IsNullOrWhiteSpace(value[..split]) || value.StartsWith("--", StringComparison.Ordinal))
+                {
+                    errors.Add($"--set needs Key=Value, got '{value}'");
+                    continue;
+                }
+
+                sets.Add(new(value[..split].Trim(), value[(split + 1)..]));
+            }
+        }
+
+        if (errors.Count > 0)
+        {
+            return ConfigResult<AppOptions>.Fail(errors);
+        }
+
+        return ConfigResult<AppOptions>.Ok(new AppOptions
+        {
+            Headless = result.GetValue(HeadlessOption),
+            LogToStandardError = result.GetValue(LogStderrOption),
+            ShowHelp = result.Action is HelpAction,
+            ScriptPath = result.GetValue(ScriptOption),
+            SettingsPath = result.GetValue(SettingsOption),
+            DataDir = result.GetValue(DataDirOption),
+            Sets = sets,
+        });
     }
 
-    private static string What(string option) => option switch
+    private static RootCommand BuildCommand()
+    {
+        var command = new RootCommand("Quorvel: the resignation-request client, with its reference server built in.")
+        {
+            HelpName = "Quorvel.App",
+        };
+
+        // No --version and no [directives]: neither means anything to this program.
+        command.Directives.Clear();
+        for (var i = command.Options.Count - 1; i >= 0; i--)
+        {
+            if (command.Options[i] is VersionOption)
+            {
+                command.Options.RemoveAt(i);
+            }
+        }
+
+        foreach (var option in new Option[] { HeadlessOption, ScriptOption, SettingsOption, SetOption, DataDirOption, LogStderrOption })
+        {
+            command.Options.Add(option);
+        }
+
+        return command;
+    }
+
+    private static string RenderHelp()
+    {
+        var text = new StringWriter();
+        Command.Parse(["--help"], Parsing).Invoke(new InvocationConfiguration { Output = text });
+        return text.ToString().TrimEnd();
+    }
+
+    private static Option<bool> Flag(string name, string description) => new(name)
+    {
+        Description = description,
+        Arity = ArgumentArity.Zero,
+    };
+
+    private static Option<string> Valued(string name, string helpName, string description) => new(name)
+    {
+        HelpName = helpName,
+        Description = description,
+
+        // Counted here, not by the parser, so a repeat or a missing value gets our message.
+        Arity = ArgumentArity.ZeroOrMore,
+        AllowMultipleArgumentsPerToken = false,
+        CustomParser = r => r.Tokens.Count > 0 ? r.Tokens[^1].Value : null,
+    };
+
+    private static string What(Option option) => option.Name switch
     {
         "--script" => "a script file",
         "--settings" => "a settings file",
-        "--data-dir" => "a folder",
-        _ => "Key=Value",
+        _ => "a folder",
     };
 }

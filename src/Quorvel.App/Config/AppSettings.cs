@@ -53,10 +53,12 @@ public sealed class AppSettings
 
     /// <summary>
     /// Points every endpoint base that was not set explicitly at the embedded server at
-    /// <paramref name="serverBase"/> (its fixed path under the server's address).
+    /// <paramref name="serverBase"/> (its fixed path under the server's address), and offers the demo
+    /// company's <paramref name="codes"/> in the code search unless the codes were set.
     /// </summary>
-    public AppSettings ApplyEmbeddedServer(Uri serverBase)
+    public AppSettings ApplyEmbeddedServer(Uri serverBase, IEnumerable<string> codes)
     {
+        ArgumentNullException.ThrowIfNull(codes);
         ArgumentNullException.ThrowIfNull(serverBase);
         if (!serverBase.IsAbsoluteUri || (serverBase.Scheme != Uri.UriSchemeHttp && serverBase.Scheme != Uri.UriSchemeHttps))
         {
@@ -70,6 +72,11 @@ public sealed class AppSettings
             {
                 values[key] = address;
             }
+        }
+
+        if (!IsExplicit(SettingKeys.CodeOptions))
+        {
+            values[SettingKeys.CodeOptions] = string.Join(',', codes);
         }
 
         return new AppSettings(DataDir, values, _explicit);

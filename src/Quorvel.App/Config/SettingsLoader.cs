@@ -1,15 +1,17 @@
 using System.Collections;
-using System.Globalization;
 using System.Text.Json;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
 using Quorvel.Client;
 using Quorvel.Engine.Platform;
 
 namespace Quorvel.App.Config;
 
 /// <summary>
-/// Resolves the settings of a run from, later winning: the built-in defaults, a JSON settings file,
-/// QUORVEL__Section__Key environment variables, and --set on the command line. Every mistake comes
-/// back as a message naming the file, variable or option and the key.
+/// Resolves the settings of a run through Microsoft.Extensions.Configuration from, later winning: the
+/// built-in defaults, a JSON settings file, QUORVEL__Section__Key environment variables, and --set on
+/// the command line. Every mistake comes back as a message naming the file, variable or option and the key.
 /// </summary>
 public static class SettingsLoader
 {
@@ -18,62 +20,91 @@ public static class SettingsLoader
 
     public const string EnvironmentPrefix = "QUORVEL__";
 
-    private static readonly JsonDocumentOptions JsonOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>Loads the settings for <paramref name="options"/>; <paramref name="environment"/> defaults to the process environment.</summary>
     public static ConfigResult<AppSettings> Load(AppOptions options, IReadOnlyDictionary<string, string>? environment = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        environment ??= ProcessEnvironment();
         var errors = new List<string>();
-        var dataDir = ResolveDataDir(options.DataDir, environment);
+        var dataDir = ResolveDataDir(options.DataDir, environment ?? ProcessEnvironment());
 
-        // Key -> (value, where it came from); the defaults carry no source and are not explicit.
-        var entries = SettingKeys.Defaults.ToDictionary(kv => kv.Key, kv => (Value: kv.Value, Source: (string?)null), StringComparer.OrdinalIgnoreCase);
-
-        void Put(string key, string value, string source)
-        {
-            var canonical = SettingKeys.Canonical(key);
-            if (canonical == null)
-            {
-                errors.Add($"{source}: unknown setting '{key}'");
-                return;
-            }
-
-            entries[canonical] = (value, source);
-        }
+        // One label per source, in the builder's order; the defaults carry none and are not explicit.
+        var builder = new ConfigurationBuilder().AddInMemoryCollection(SettingKeys.Defaults.Select(kv => new KeyValuePair<string, string?>(kv.Key, kv.Value)));
+        var labels = new List<Func<string, string>?> { null };
 
         var file = options.SettingsPath != null ? Path.GetFullPath(options.SettingsPath) : Path.Combine(dataDir, FileName);
+        var folder = Path.GetDirectoryName(file)!;
+        PhysicalFileProvider? files = null;
         if (options.SettingsPath != null || File.Exists(file))
         {
-            ReadFile(file, Put, errors);
-        }
-
-        foreach (var (name, value) in environment.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-        {
-            if (name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+            if (!Directory.Exists(folder))
             {
-                var key = string.Join(':', name[EnvironmentPrefix.Length..].Split("__"));
-                Put(key, value, $"environment variable {name}");
+                return ConfigResult<AppSettings>.Fail($"{file}: no such settings file");
             }
+
+            // Its own provider, so a file whose name starts with a dot is not taken for a hidden one and skipped.
+            files = new PhysicalFileProvider(folder, ExclusionFilters.None);
+            builder.AddJsonFile(files, Path.GetFileName(file), optional: false, reloadOnChange: false);
+            labels.Add(_ => file);
         }
 
-        foreach (var (key, value) in options.Sets)
+        if (environment == null)
         {
-            Put(key, value, $"--set {key}");
+            builder.AddEnvironmentVariables(EnvironmentPrefix);
+        }
+        else
+        {
+            // Tests hand in their own environment; the rule is the provider's: prefix off, "__" for ":".
+            builder.AddInMemoryCollection(environment
+                .Where(kv => kv.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+                .Select(kv => new KeyValuePair<string, string?>(kv.Key[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal), kv.Value)));
+        }
+
+        labels.Add(key => $"environment variable {EnvironmentPrefix}{key.Replace(":", "__", StringComparison.Ordinal)}");
+        builder.AddInMemoryCollection(options.Sets.Select(kv => new KeyValuePair<string, string?>(kv.Key, kv.Value)));
+        labels.Add(key => $"--set {key}");
+
+        IConfigurationRoot root;
+        try
+        {
+            root = builder.Build();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return ConfigResult<AppSettings>.Fail(FileProblem(file, e));
+        }
+        finally
+        {
+            files?.Dispose();
+        }
+
+        var providers = root.Providers.ToArray();
+
+        // Key -> the last source that gave it; the known keys start at the defaults.
+        var sources = SettingKeys.Defaults.Keys.ToDictionary(k => k, _ => 0, StringComparer.OrdinalIgnoreCase);
+        for (var i = 1; i < providers.Length; i++)
+        {
+            foreach (var key in Leaves(providers[i], null))
+            {
+                var canonical = SettingKeys.Canonical(key);
+                if (canonical == null)
+                {
+                    errors.Add($"{labels[i]!(key)}: unknown setting '{key}'");
+                }
+                else
+                {
+                    sources[canonical] = i;
+                }
+            }
         }
 
         var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (key, (value, source)) in entries)
+        foreach (var (key, source) in sources)
         {
-            var problem = Check(key, value, out var normalised);
+            providers[source].TryGet(key, out var value);
+            var problem = Check(key, value ?? "", out var normalised);
             if (problem != null)
             {
-                errors.Add($"{source ?? "built-in default"}: {key} {problem}");
+                errors.Add($"{(source == 0 ? "built-in default" : labels[source]!(key))}: {key} {problem}");
             }
 
             values[key] = normalised;
@@ -84,8 +115,7 @@ public static class SettingsLoader
             return ConfigResult<AppSettings>.Fail(errors);
         }
 
-        var explicitKeys = entries.Where(kv => kv.Value.Source != null).Select(kv => kv.Key);
-        return ConfigResult<AppSettings>.Ok(new AppSettings(dataDir, values, explicitKeys));
+        return ConfigResult<AppSettings>.Ok(new AppSettings(dataDir, values, sources.Where(kv => kv.Value > 0).Select(kv => kv.Key)));
     }
 
     /// <summary>
@@ -117,71 +147,28 @@ public static class SettingsLoader
         return Path.Combine(home, ".local", "share", "Quorvel");
     }
 
-    private static void ReadFile(string file, Action<string, string, string> put, List<string> errors)
+    private static string FileProblem(string file, Exception e) => e switch
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(file);
-        }
-        catch (FileNotFoundException)
-        {
-            errors.Add($"{file}: no such settings file");
-            return;
-        }
-        catch (DirectoryNotFoundException)
-        {
-            errors.Add($"{file}: no such settings file");
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.Add($"{file}: cannot be read ({e.Message})");
-            return;
-        }
+        FileNotFoundException => $"{file}: no such settings file",
+        InvalidDataException { InnerException: FormatException { InnerException: JsonException json } } => $"{file}: not valid JSON ({json.Message})",
+        InvalidDataException { InnerException: FormatException format } => $"{file}: {format.Message}",
+        _ => $"{file}: cannot be read ({e.Message})",
+    };
 
-        try
+    // Every key of one source that holds a value; {"A": {"B": 1}} and {"A:B": 1} both give "A:B".
+    private static IEnumerable<string> Leaves(IConfigurationProvider provider, string? parent)
+    {
+        foreach (var child in provider.GetChildKeys([], parent).Distinct(StringComparer.OrdinalIgnoreCase))
         {
-            using var doc = JsonDocument.Parse(text, JsonOptions);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            var path = parent == null ? child : parent + ConfigurationPath.KeyDelimiter + child;
+            if (provider.TryGet(path, out _))
             {
-                errors.Add($"{file}: a settings file holds one JSON object, not {Describe(doc.RootElement.ValueKind)}");
-                return;
+                yield return path;
             }
 
-            Flatten(doc.RootElement, "", file, put, errors);
-        }
-        catch (JsonException e)
-        {
-            errors.Add($"{file}: not valid JSON ({e.Message})");
-        }
-    }
-
-    // {"Endpoints": {"WebApiBase": "..."}} and {"Endpoints:WebApiBase": "..."} give the same key.
-    private static void Flatten(JsonElement obj, string prefix, string file, Action<string, string, string> put, List<string> errors)
-    {
-        foreach (var property in obj.EnumerateObject())
-        {
-            var key = prefix.Length == 0 ? property.Name : prefix + ":" + property.Name;
-            var value = property.Value;
-            switch (value.ValueKind)
+            foreach (var deeper in Leaves(provider, path))
             {
-                case JsonValueKind.Object:
-                    Flatten(value, key, file, put, errors);
-                    break;
-                case JsonValueKind.String:
-                    put(key, value.GetString()!, file);
-                    break;
-                case JsonValueKind.Number:
-                    put(key, value.GetRawText(), file);
-                    break;
-                case JsonValueKind.True:
-                case JsonValueKind.False:
-                    put(key, value.GetBoolean() ? "true" : "false", file);
-                    break;
-                default:
-                    errors.Add($"{file}: {key} is {Describe(value.ValueKind)}; a setting holds one text, number or true/false");
-                    break;
+                yield return deeper;
             }
         }
     }
@@ -231,16 +218,6 @@ public static class SettingsLoader
 
         return null;
     }
-
-    private static string Describe(JsonValueKind kind) => kind switch
-    {
-        JsonValueKind.Array => "an array",
-        JsonValueKind.Null => "null",
-        JsonValueKind.String => "a text",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "true/false",
-        _ => kind.ToString().ToLower(CultureInfo.InvariantCulture),
-    };
 
     private static Dictionary<string, string> ProcessEnvironment()
     {

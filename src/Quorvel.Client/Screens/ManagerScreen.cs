@@ -8,9 +8,6 @@ namespace Quorvel.Client.Screens;
 /// <summary>The request entry screen: the staff the user may file for, with the code and department searches.</summary>
 public sealed class ManagerScreen : ScreenDefinition
 {
-    /// <summary>The codes offered for the code search: the demo company's, as the reference server seeds them.</summary>
-    public static readonly string[] Codes = { "CCA-BGD01", "CCA-IT01", "CCA-KD01", "CCA-KD02", "CCA-KT01", "CCA-NS01", "CCA-SX01", "CCA-SX02" };
-
     public override string Name => ScreenNames.Manager;
 
     public override void Build(Runtime runtime)
@@ -30,7 +27,7 @@ public sealed class ManagerScreen : ScreenDefinition
         var top = ScreenKit.Top + 84;
         staff.Department = Ui.Dropdown(canvas, "Department", new RectF(12, top, 226, 44), new[] { LoadScrollView.All });
         staff.Department.OnChange(_ => search.SeachUserDepartment());
-        staff.CCA_Code = Ui.Dropdown(canvas, "CCA_Code", new RectF(244, top, 146, 44), Codes);
+        staff.CCA_Code = Ui.Dropdown(canvas, "CCA_Code", new RectF(244, top, 146, 44), ClientSettings.Of(runtime).CodeOptions);
         staff.CCA_Code.Size = t.TextSmall;
         Ui.Button(canvas, "SeachUserDomainCCA_CCA_Code", new RectF(396, top, 72, 44), "Code", search.SeachUserDomainCCA_CCA_Code, ButtonStyle.Secondary, t.TextSmall);
 

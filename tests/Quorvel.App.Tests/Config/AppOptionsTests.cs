@@ -32,6 +32,8 @@ public sealed class AppOptionsTests
     [InlineData("--set Endpoints:WebApiBase=https://h/Quorvel/api/?a=b --set=Ui:Font=", "0|0|0||||Endpoints:WebApiBase=https://h/Quorvel/api/?a=b;Ui:Font=")]
     [InlineData("--set A=1 --set A=2", "0|0|0||||A=1;A=2")]
     [InlineData("--set \" Spaced =kept \"", "0|0|0||||Spaced=kept ")]
+    [InlineData("--script @tour.txt", "0|0|0|@tour.txt|||")]
+    [InlineData("--script:tour.txt", "0|0|0|tour.txt|||")]
     public void Good_command_lines(string commandLine, string expected)
     {
         var result = AppOptions.Parse(Split(commandLine));
@@ -63,6 +65,9 @@ public sealed class AppOptionsTests
     [InlineData("--set =value", "--set needs Key=Value, got '=value'")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--script a.txt --script b.txt", "--script is given more than once")]
+    [InlineData("--set a=1 b=2", "unexpected argument 'b=2'")]
+    [InlineData("--log-stderr=1", "--log-stderr takes no value")]
+    [InlineData("--version", "unknown option '--version'")]
     public void Bad_command_lines_come_back_as_a_message(string commandLine, string message)
     {
         var result = AppOptions.Parse(Split(commandLine));
@@ -77,7 +82,8 @@ public sealed class AppOptionsTests
     {
         var result = AppOptions.Parse(["--bogus", "--headless", "--set", "nokey", "stray"]);
 
-        Assert.Equal(["unknown option '--bogus'", "--set needs Key=Value, got 'nokey'", "unexpected argument 'stray'"], result.Errors);
+        // The parser reports stray tokens before the values it checks: every one counts, not the order.
+        Assert.Equal(["--set needs Key=Value, got 'nokey'", "unexpected argument 'stray'", "unknown option '--bogus'"], result.Errors.Order(StringComparer.Ordinal));
     }
 
     [Fact]

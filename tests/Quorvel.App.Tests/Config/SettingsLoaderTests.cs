@@ -7,6 +7,8 @@ public sealed class SettingsLoaderTests : IDisposable
 {
     private static readonly Dictionary<string, string> NoEnvironment = new();
 
+    private static readonly string[] DemoCodes = ["CCA-A1", "CCA-B2"];
+
     private readonly TempFolder _dir = new();
 
     public void Dispose() => _dir.Dispose();
@@ -102,7 +104,7 @@ public sealed class SettingsLoaderTests : IDisposable
         Assert.Equal("https://test.example.net/testserver/", settings.Get(SettingKeys.TestServerBase));
         Assert.Equal("/usr/share/fonts/DejaVuSans.ttf", settings.Get(SettingKeys.Font));
         Assert.False(settings.GetBool(SettingKeys.ServerEmbedded));
-        Assert.Equal("true", settings.Get("Server:LargeCompany"));
+        Assert.True(bool.Parse(settings.Get("Server:LargeCompany")));
         Assert.Equal("1.5", settings.Get("Server:NewestVersion"));
         Assert.Equal("x", settings.Get("Server:Deep:Er"));
         Assert.Equal("tester", settings.Get(SettingKeys.TestAccount));
@@ -137,6 +139,34 @@ public sealed class SettingsLoaderTests : IDisposable
     }
 
     [Fact]
+    public void The_process_environment_is_read_when_none_is_handed_in()
+    {
+        // A server key nobody else reads, so tests running beside this one do not notice it.
+        var name = "Probe" + Guid.NewGuid().ToString("N");
+        Environment.SetEnvironmentVariable($"QUORVEL__Server__{name}", "from-the-process");
+        try
+        {
+            var settings = SettingsLoader.Load(Options(), environment: null);
+
+            Assert.True(settings.IsOk, settings.IsOk ? "" : settings.Message);
+            Assert.Equal("from-the-process", settings.Value.Find($"Server:{name}"));
+            Assert.True(settings.Value.IsExplicit($"Server:{name}"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable($"QUORVEL__Server__{name}", null);
+        }
+    }
+
+    [Fact]
+    public void A_settings_file_whose_name_starts_with_a_dot_is_read()
+    {
+        var file = _dir.Write(".quorvel.json", """{"TestAccount": "dotted"}""");
+
+        Assert.Equal("dotted", LoadOk(Options(file)).Get(SettingKeys.TestAccount));
+    }
+
+    [Fact]
     public void Other_environment_variables_are_ignored()
     {
         var env = new Dictionary<string, string>
@@ -166,10 +196,11 @@ public sealed class SettingsLoaderTests : IDisposable
     public static TheoryData<string, string, string> BadFiles => new()
     {
         { "not JSON", "{\"TestAccount\": ", "not valid JSON" },
-        { "an array at the top", "[1, 2]", "holds one JSON object, not an array" },
-        { "a text at the top", "\"x\"", "holds one JSON object, not a text" },
-        { "an array value", "{\"Endpoints\": {\"WebApiBase\": [\"https://a/\"]}}", "Endpoints:WebApiBase is an array" },
-        { "a null value", "{\"TestAccount\": null}", "TestAccount is null" },
+        { "an array at the top", "[1, 2]", "must be an object. Instead, 'Array' was found" },
+        { "a text at the top", "\"x\"", "must be an object. Instead, 'String' was found" },
+        { "one key twice", "{\"TestAccount\": \"a\", \"testaccount\": \"b\"}", "duplicate key" },
+        { "an array value", "{\"Endpoints\": {\"WebApiBase\": [\"https://a/\"]}}", "unknown setting 'Endpoints:WebApiBase:0'" },
+        { "a null value", "{\"TestAccount\": null}", "TestAccount must not be empty" },
     };
 
     [Theory]
@@ -270,7 +301,7 @@ public sealed class SettingsLoaderTests : IDisposable
         var env = new Dictionary<string, string> { ["QUORVEL__Endpoints__ReportFilesBase"] = "https://files.example/reports/" };
         var settings = LoadOk(Options(file, "Endpoints:WebApiBase=https://corp.example/Quorvel/api/"), env);
 
-        var filled = settings.ApplyEmbeddedServer(new Uri("http://127.0.0.1:54321"));
+        var filled = settings.ApplyEmbeddedServer(new Uri("http://127.0.0.1:54321"), DemoCodes);
 
         Assert.Equal("https://corp.example/Quorvel/api/", filled.Get(SettingKeys.WebApiBase));
         Assert.Equal("https://intranet.example/scripts/", filled.Get(SettingKeys.ScriptBase));
@@ -287,12 +318,25 @@ public sealed class SettingsLoaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "CCA-A1,CCA-B2")]
+    [InlineData("CCA-OWN", "CCA-OWN")]
+    [InlineData("", "")]
+    public void The_embedded_server_offers_its_codes_unless_codes_were_set(string? set, string offered)
+    {
+        var options = set == null ? Options() : Options(null, SettingKeys.CodeOptions + "=" + set);
+
+        var filled = LoadOk(options).ApplyEmbeddedServer(new Uri("http://127.0.0.1:5000/"), DemoCodes);
+
+        Assert.Equal(offered, filled.Get(SettingKeys.CodeOptions));
+    }
+
+    [Theory]
     [InlineData("http://127.0.0.1:5000/", "http://127.0.0.1:5000/Quorvel/api/", "http://127.0.0.1:5000/files/")]
     [InlineData("http://[::1]:5000", "http://[::1]:5000/Quorvel/api/", "http://[::1]:5000/files/")]
     [InlineData("http://localhost:5000/mounted", "http://localhost:5000/mounted/Quorvel/api/", "http://localhost:5000/mounted/files/")]
     public void The_embedded_paths_go_under_the_server_address(string server, string webApi, string files)
     {
-        var filled = LoadOk(Options()).ApplyEmbeddedServer(new Uri(server));
+        var filled = LoadOk(Options()).ApplyEmbeddedServer(new Uri(server), DemoCodes);
 
         Assert.Equal(webApi, filled.Get(SettingKeys.WebApiBase));
         Assert.Equal(files, filled.Get(SettingKeys.ReportFilesBase));
@@ -304,8 +348,8 @@ public sealed class SettingsLoaderTests : IDisposable
     {
         var settings = LoadOk(Options());
 
-        Assert.Throws<ArgumentException>(() => settings.ApplyEmbeddedServer(new Uri("/relative", UriKind.Relative)));
-        Assert.Throws<ArgumentException>(() => settings.ApplyEmbeddedServer(new Uri("ftp://127.0.0.1/")));
+        Assert.Throws<ArgumentException>(() => settings.ApplyEmbeddedServer(new Uri("/relative", UriKind.Relative), DemoCodes));
+        Assert.Throws<ArgumentException>(() => settings.ApplyEmbeddedServer(new Uri("ftp://127.0.0.1/"), DemoCodes));
     }
 
     [Fact]

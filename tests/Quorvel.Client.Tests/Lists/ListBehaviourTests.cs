@@ -18,8 +18,8 @@ public sealed class ListBehaviourTests : IAsyncLifetime
 
     private ClientFixture Open(string screen, string role = "3", string user = "manager3", string staffUser = "")
     {
-        var app = new ClientFixture(_server.BaseAddress);
-        app.Store.SetString("userdomain", staffUser);
+        var app = new ClientFixture(_server.BaseAddress, new Dictionary<string, string> { [SettingKeys.CodeOptions] = "CCA-BGD01, CCA-IT01" });
+        app.Store.SetString(StoreKeys.LegacySignedInUser, staffUser);
         app.SignInState.user = user;
         app.SignInState.role = role;
         app.Runtime.LoadScreen(screen);
@@ -262,6 +262,24 @@ public sealed class ListBehaviourTests : IAsyncLifetime
         Assert.Equal("Login", app.Driver.ScreenName);
         Assert.Same(state, app.SignInState);
         Assert.False(state.IsEnded);
+    }
+
+    [Theory]
+    [InlineData(null, new string[0])]
+    [InlineData("", new string[0])]
+    [InlineData("CCA-A1", new[] { "CCA-A1" })]
+    [InlineData(" CCA-A1 , ,CCA-B2,", new[] { "CCA-A1", "CCA-B2" })]
+    public void The_code_search_offers_the_codes_of_the_setting(string? setting, string[] offered)
+    {
+        using var app = new ClientFixture(_server.BaseAddress, setting == null ? null : new Dictionary<string, string> { [SettingKeys.CodeOptions] = setting });
+        app.SignInState.user = "filer1";
+        app.SignInState.role = "1";
+        app.Runtime.LoadScreen("Manager");
+        app.Driver.Frames(2);
+
+        var codes = app.Runtime.Ensure("CCA_Code").Require<Dropdown>();
+        Assert.Equal(offered, codes.Options);
+        Assert.Equal(offered.FirstOrDefault() ?? "", codes.CaptionText);
     }
 
     [Fact]

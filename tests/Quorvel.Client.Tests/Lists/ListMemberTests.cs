@@ -128,7 +128,7 @@ public sealed class ListMemberTests : IAsyncLifetime
 
     private ClientFixture Open(Member m)
     {
-        var app = new ClientFixture(_server.BaseAddress);
+        var app = new ClientFixture(_server.BaseAddress, new Dictionary<string, string> { [SettingKeys.CodeOptions] = "CCA-BGD01, CCA-IT01" });
         app.Store.SetString(StoreKeys.LegacySignedInUser, "legacy.user");
         app.SignInState.user = m.User;
         app.SignInState.role = m.Role;

@@ -71,7 +71,7 @@ public sealed class DeadEndTests : IAsyncLifetime
     public void The_user_report_screen_says_why_it_is_empty_without_a_staff_sign_in_and_leads_to_one(string staffUser, bool said)
     {
         using var app = new ClientFixture(_server.BaseAddress);
-        app.Store.SetString("userdomain", staffUser);
+        app.Store.SetString(StoreKeys.LegacySignedInUser, staffUser);
         app.SignInState.role = "1";
         app.Runtime.LoadScreen(ScreenNames.UsManagerViewResign);
         app.Driver.Frames(2);
