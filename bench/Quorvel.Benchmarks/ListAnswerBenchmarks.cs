@@ -105,3 +105,33 @@ public class SearchStep
     [Benchmark]
     public void UnchangedText() => _list.OnFrame();
 }
+
+/// <summary>
+/// The select-all toggle over 10,000 records as one pass of the list's own routine: a frame that switches every
+/// record, and a frame of the second in which the state is only kept forced.
+/// </summary>
+[MemoryDiagnoser]
+public class SelectAllFrame
+{
+    private BenchRequestList _list = null!;
+    private bool _on;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (var host, _list) = BenchRequestList.Open();
+        _list.OnReceivedNewModels(_list.Models(_list.ReadAnswer(BenchRequestList.Answer(10_000))));
+        host.Step();
+        _list.SetEveryToggle(true);
+    }
+
+    [Benchmark]
+    public void Switch()
+    {
+        _on = !_on;
+        _list.SetEveryToggle(_on);
+    }
+
+    [Benchmark]
+    public void KeepForced() => _list.SetEveryToggle(true);
+}

@@ -6,10 +6,19 @@ using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Benchmarks;
 
+/// <summary>How a list gets its rows: a clone of the template per row, or only the rows in view from a source.</summary>
+public enum RowBuilding
+{
+    CloneEveryRow,
+    RowsInView,
+}
+
 /// <summary>A screen with one scroll list and a row template of 14 labels, as the list screens have.</summary>
 internal sealed class ListFixture
 {
     public const int LabelsPerRow = 14;
+
+    private readonly Entries _entries;
 
     public ListFixture()
     {
@@ -18,6 +27,7 @@ internal sealed class ListFixture
         Runtime.RegisterScreen(new DelegateScreen("List", Build));
         Runtime.LoadScreen("List");
         Host.Step();
+        _entries = new Entries(Template);
     }
 
     public Runtime Runtime { get; }
@@ -34,7 +44,11 @@ internal sealed class ListFixture
     {
         var canvas = runtime.CreateObject("Canvas", new RectF(0, 0, 480, 854));
         List = Ui.ScrollList(canvas, "Scroll", new RectF(0, 80, 480, 774));
-        Template = Ui.Node(List.Content!, "Row", new RectF(0, 0, 468, 120));
+
+        // Outside the content: a list fed from a source destroys every child of its content when it is cleared.
+        var templates = Ui.Node(canvas, "Templates", new RectF(0, 0, 480, 0));
+        templates.SetActive(false);
+        Template = Ui.Node(templates, "Row", new RectF(0, 0, 468, 120));
         Template.AddComponent(new Panel { Fill = Color.White });
         for (var i = 0; i < LabelsPerRow; i++)
         {
@@ -42,18 +56,21 @@ internal sealed class ListFixture
         }
 
         Ui.Button(Template, "btnOpen", new RectF(400, 80, 60, 32), "Open");
-        Template.SetActive(false);
     }
 
-    /// <summary>Replaces the rows with <paramref name="count"/> clones of the template, each filled with its values.</summary>
-    public void Rebuild(int count)
+    /// <summary>Replaces the rows with <paramref name="count"/> rows, each filled with its values, built as asked.</summary>
+    public void Rebuild(int count, RowBuilding building = RowBuilding.CloneEveryRow)
     {
+        if (building == RowBuilding.RowsInView)
+        {
+            List.ClearRows();
+            List.AddRows(_entries, 0, count);
+            return;
+        }
+
         foreach (var row in Content.Children)
         {
-            if (row != Template)
-            {
-                Runtime.Destroy(row);
-            }
+            Runtime.Destroy(row);
         }
 
         var labels = new List<Label>(LabelsPerRow);
@@ -63,9 +80,47 @@ internal sealed class ListFixture
             row.SetActive(true);
             labels.Clear();
             row.CollectInTree(labels);
-            for (var i = 0; i < labels.Count; i++)
+            Fill(labels, n);
+        }
+    }
+
+    private static void Fill(List<Label> labels, int n)
+    {
+        for (var i = 0; i < labels.Count; i++)
+        {
+            labels[i].Text = i == 0 ? "Nguyễn Văn An " + n : "value " + i;
+        }
+    }
+
+    /// <summary>The same values, bound to the rows in view as they come into it.</summary>
+    private sealed class Entries : IRowSource
+    {
+        private readonly SceneObject _template;
+        private readonly Dictionary<SceneObject, List<Label>> _labels = new();
+
+        public Entries(SceneObject template)
+        {
+            _template = template;
+        }
+
+        public float RowHeight => _template.Rect.H;
+
+        public ShownRow CreateRow(SceneObject content)
+        {
+            var row = content.Runtime!.Instantiate(_template, content);
+            var labels = new List<Label>(LabelsPerRow);
+            row.CollectInTree(labels);
+            _labels[row] = labels;
+            return new ShownRow(row);
+        }
+
+        public void Bind(ShownRow row, int index) => Fill(_labels[row.Object], index);
+
+        public void Unbind(ShownRow row)
+        {
+            if (row.Object.IsDestroyed)
             {
-                labels[i].Text = i == 0 ? "Nguyễn Văn An " + n : "value " + i;
+                _labels.Remove(row.Object);
             }
         }
     }

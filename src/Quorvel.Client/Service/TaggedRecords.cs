@@ -43,7 +43,8 @@ public static class TaggedRecords
             return (0, 0);
         }
 
-        var at = record.IndexOf(tag.AsSpan(), StringComparison.Ordinal);
+        // The char overload is ordinal by itself and goes straight to the vectorised search.
+        var at = record.IndexOf(tag.AsSpan());
         if (at < 0)
         {
             return (0, 0);

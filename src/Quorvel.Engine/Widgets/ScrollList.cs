@@ -384,7 +384,7 @@ public sealed class ScrollList : Widget
         var drawn = 0;
         if (_fromSources)
         {
-            Sync();
+            // Synced by every change of the offset or the rows and by the per-frame step: drawing builds nothing.
             foreach (var shown in _shown)
             {
                 var at = shown.Object.Rect;
