@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quorvel.Engine.Drawing;
 using Quorvel.Engine.Input;
 using Quorvel.Engine.Widgets;
@@ -7,18 +6,19 @@ namespace Quorvel.Engine.Core;
 
 public sealed partial class Runtime
 {
-    private readonly List<HitTarget> _hitTargets = new();
-    private readonly List<HitTarget> _hitBuffer = new();
     private readonly ClipStack _drawClip = new();
-    private Widget? _pressed;
-    private Vector2 _pressStart;
-    private bool _pressMoved;
 
     /// <summary>Called after drawing, before the drawn-frame routines resume; the window presents the frame here.</summary>
     public event Action? FrameDrawn;
 
+    /// <summary>Where pointer and key events go.</summary>
+    public InputRouter Routing { get; }
+
     /// <summary>The text field that has the keyboard.</summary>
-    public TextField? FocusedField { get; private set; }
+    public TextField? FocusedField => Routing.FocusedField;
+
+    /// <summary>Gives the keyboard to a text field (or to none).</summary>
+    public void SetFocus(TextField? field) => Routing.SetFocus(field);
 
     /// <summary>Runs one frame of <paramref name="realSeconds"/> in the engine's frame order.</summary>
     public void RunFrame(float realSeconds)
@@ -85,28 +85,9 @@ public sealed partial class Runtime
         {
             Input.Buffer.Add(e);
             Input.Apply(e);
+            Routing.Route(e);
             switch (e.Kind)
             {
-                case InputEventKind.PointerDown:
-                    PointerDown(e.Position);
-                    break;
-                case InputEventKind.PointerMove:
-                    PointerMove(e.Position);
-                    break;
-                case InputEventKind.PointerUp:
-                    PointerUp(e.Position);
-                    break;
-                case InputEventKind.Wheel:
-                    Wheel(e.Position, e.Amount);
-                    break;
-                case InputEventKind.KeyDown:
-                case InputEventKind.Text:
-                    if (FocusedField is { } f && f.IsActive)
-                    {
-                        Guard(f, "text input", () => f.HandleKey(e));
-                    }
-
-                    break;
                 case InputEventKind.FocusChanged:
                     if (!e.Flag)
                     {
@@ -131,10 +112,7 @@ public sealed partial class Runtime
             }
         }
 
-        if (FocusedField is { } held && held.IsActive)
-        {
-            Guard(held, "key repeat", held.HandleHeldKeys);
-        }
+        Routing.RepeatHeldKeys();
     }
 
     private void Notify(Func<HookTable, bool> overrides, Action<Component> call, string what)
@@ -146,121 +124,6 @@ public sealed partial class Runtime
                 Guard(c, what, () => call(c));
             }
         }
-    }
-
-    /// <summary>Gives the keyboard to a text field (or to none).</summary>
-    public void SetFocus(TextField? field)
-    {
-        if (FocusedField == field)
-        {
-            return;
-        }
-
-        FocusedField?.FocusLost();
-        FocusedField = field;
-    }
-
-    private Widget? HitTest(Vector2 p)
-    {
-        foreach (var t in _hitTargets)
-        {
-            if (t.Widget.CapturesPointer && t.Widget.IsActive)
-            {
-                return t.Widget;
-            }
-        }
-
-        for (var i = _hitTargets.Count - 1; i >= 0; i--)
-        {
-            var t = _hitTargets[i];
-            if (t.Bounds.Contains(p) && t.Widget.IsActive && t.Widget.Interactable)
-            {
-                return t.Widget;
-            }
-        }
-
-        return null;
-    }
-
-    private void PointerDown(Vector2 p)
-    {
-        var target = HitTest(p);
-        _pressed = target;
-        _pressStart = p;
-        _pressMoved = false;
-        if (target is not TextField)
-        {
-            SetFocus(null);
-        }
-
-        if (target != null)
-        {
-            Guard(target, "pointer down", () => target.PointerDown(p));
-        }
-    }
-
-    private void PointerMove(Vector2 p)
-    {
-        if (_pressed == null || !Input.PointerDown)
-        {
-            return;
-        }
-
-        if (!_pressMoved && Vector2.Distance(p, _pressStart) > 8f)
-        {
-            _pressMoved = true;
-
-            // A drag that starts on a row goes to the list around it, so lists scroll by drag over buttons.
-            var list = _pressed as ScrollList ?? FindAncestor<ScrollList>(_pressed.Object);
-            if (list != null && list != _pressed)
-            {
-                var previous = _pressed;
-                Guard(previous, "pointer cancel", previous.PointerCancel);
-                _pressed = list;
-                Guard(list, "pointer down", () => list.PointerDown(_pressStart));
-            }
-        }
-
-        var w = _pressed;
-        Guard(w, "pointer drag", () => w.PointerDrag(p));
-    }
-
-    private void PointerUp(Vector2 p)
-    {
-        var w = _pressed;
-        _pressed = null;
-        if (w == null || !w.IsActive)
-        {
-            return;
-        }
-
-        var inside = HitTest(p) == w;
-        Guard(w, "pointer up", () => w.PointerUp(p, inside));
-    }
-
-    private void Wheel(Vector2 p, float amount)
-    {
-        var hit = HitTest(p);
-        var list = hit as ScrollList ?? (hit == null ? null : FindAncestor<ScrollList>(hit.Object));
-        if (list != null)
-        {
-            Guard(list, "wheel", () => list.Scroll(amount));
-        }
-    }
-
-    private static T? FindAncestor<T>(SceneObject obj)
-        where T : class
-    {
-        for (var o = obj.Parent; o != null; o = o.Parent)
-        {
-            var t = o.Get<T>();
-            if (t != null)
-            {
-                return t;
-            }
-        }
-
-        return null;
     }
 
     private void AdvanceBackgroundLoad()
@@ -307,12 +170,7 @@ public sealed partial class Runtime
         }
 
         PruneComponents();
-        _hitTargets.Clear();
-        _pressed = null;
-        if (FocusedField is { IsEnded: true })
-        {
-            FocusedField = null;
-        }
+        Routing.Reset();
 
         Physics = null;
         ScreenName = screen.Name;
@@ -520,15 +378,14 @@ public sealed partial class Runtime
     private void Draw()
     {
         var r = Renderer;
-        _hitBuffer.Clear();
+        Routing.BeginDrawnTargets();
         _drawClip.Clear();
         foreach (var root in _roots)
         {
             DrawTree(root, r);
         }
 
-        _hitTargets.Clear();
-        _hitTargets.AddRange(_hitBuffer);
+        Routing.EndDrawnTargets();
 
         for (var i = 0; i < _immediateDrawers.Count; i++)
         {
@@ -573,7 +430,7 @@ public sealed partial class Runtime
                 var bounds = _drawClip.Current is { } clip ? hit.Intersect(clip) : hit;
                 if (bounds.W > 0 && bounds.H > 0)
                 {
-                    _hitBuffer.Add(new HitTarget(w, bounds));
+                    Routing.AddDrawnTarget(w, bounds);
                 }
             }
 
@@ -674,10 +531,7 @@ public sealed partial class Runtime
 
             c.IsEnded = true;
             StopRoutines(c);
-            if (FocusedField == c)
-            {
-                FocusedField = null;
-            }
+            Routing.Forget(c);
 
             if (HookTable.For(c.GetType()).Ended)
             {
@@ -704,6 +558,4 @@ public sealed partial class Runtime
         _widgetEvents.RemoveAll(static e => e.Source.IsEnded);
         _routines.RemoveAll(static r => r.IsDone || r.Owner.IsEnded);
     }
-
-    private readonly record struct HitTarget(Widget Widget, RectF Bounds);
 }

@@ -42,6 +42,7 @@ public sealed partial class Runtime
         Renderer = renderer;
         Log = log;
         CanvasSize = canvasSize ?? new Vector2(480, 854);
+        Routing = new InputRouter(this);
     }
 
     public Clock Clock { get; } = new();
