@@ -76,9 +76,8 @@ public sealed class ListTests
         await using var live = await SignedIn("filer1", "btnAddNewUserResign", "Manager");
         WaitForRows(live, typeof(LoadScrollView), n => n > 0, "staff");
         var all = Rows(live, typeof(LoadScrollView));
-        var department = live.Driver.Component<Dropdown>("Department");
-        department.Value = 1;
-        var chosen = department.CaptionText;
+        var chosen = live.Driver.Component<Dropdown>("Department").Options[1];
+        live.Driver.Choose("Department", chosen);
         WaitForRows(live, typeof(SeachUser), n => n > 0 && n < all, "department search");
         var search = live.Runtime.Find("Manager")!.Require<SeachUser>();
         Assert.All(search.views, v => Assert.Equal(chosen, v[5]!.Text));
