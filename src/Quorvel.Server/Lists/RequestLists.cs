@@ -1,3 +1,4 @@
+using Dapper;
 using Quorvel.Server.Storage;
 using Quorvel.Server.Storage.Sqlite;
 using Quorvel.Server.Wire;
@@ -18,13 +19,23 @@ internal sealed class RequestLists(Database database)
         (l.employee_fold LIKE @Pattern ESCAPE '\' OR l.request_key LIKE @KeyPattern ESCAPE '\')
         """;
 
-    /// <summary>Requests of the manager's staff that wait for the first level.</summary>
-    public RecordList ManagerInbox(long userId) =>
-        Rows($"l.status = 'waiting_manager' AND {Scope.ManagersStaffBy("l.manager_employee_id")}", userId, "");
+    /// <summary>Requests of the manager's staff that wait for the first level (over a list row l).</summary>
+    public static readonly string ManagerInboxRequests =
+        $"l.status = 'waiting_manager' AND {Scope.ManagersStaffBy("l.manager_employee_id")}";
 
-    /// <summary>Requests in the user's second-level codes that wait for HR.</summary>
-    public RecordList SecondLevelInbox(long userId) =>
-        Rows($"l.status = 'waiting_hr' AND {Scope.SecondLevelStaffBy("l.cca_code")}", userId, "");
+    /// <summary>Requests in the user's second-level codes that wait for HR (over a list row l).</summary>
+    public static readonly string SecondLevelInboxRequests = $"l.status = 'waiting_hr' AND {Scope.SecondLevelStaffBy("l.cca_code")}";
+
+    public RecordList ManagerInbox(long userId) => Rows(ManagerInboxRequests, userId, "");
+
+    public RecordList SecondLevelInbox(long userId) => Rows(SecondLevelInboxRequests, userId, "");
+
+    /// <summary>How many requests meet a condition over l (a list row) for the user: an inbox's length.</summary>
+    public int Count(string condition, long userId)
+    {
+        using var c = database.Open();
+        return c.ExecuteScalar<int>($"SELECT COUNT(*) FROM request_list_rows l WHERE {condition}", new { User = userId });
+    }
 
     /// <summary>Requests of the manager's staff that passed the first level, matching the text.</summary>
     public RecordList ManagerApproved(long userId, string text) =>
