@@ -6,6 +6,7 @@ using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Platform;
+using Quorvel.Engine.Platform.Notifications;
 using Quorvel.Engine.Raylib;
 
 namespace Quorvel.App;
@@ -129,6 +130,14 @@ public static class AppMain
         }
 
         using var client = ClientRun.Install(runtime, new ClientSettings(settings.Values), store, new SystemUrlOpener(log), settings.DataDir);
+
+        // A window run shows notifications on the desktop; a headless one only logs them.
+        using var notifications = window != null ? ClientRun.DesktopNotifications(log, settings.DataDir) : null;
+        if (notifications != null)
+        {
+            runtime.Services.Set<ILocalNotifications>(notifications);
+        }
+
         IFrameHost host = window != null ? window : new HeadlessHost(runtime);
         signals.Attach((IQuit)host);
         if (options.ScriptPath != null)
