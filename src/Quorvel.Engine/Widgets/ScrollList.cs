@@ -120,10 +120,14 @@ public sealed class ScrollList : Widget
         Sync();
     }
 
-    /// <summary>Destroys every row (and any other child of the content) and forgets the sources' rows.</summary>
+    /// <summary>
+    /// Destroys every row (and any other child of the content) and forgets the sources' rows; children put into the
+    /// content from now on are rows again, until rows are added from a source.
+    /// </summary>
     public void ClearRows()
     {
         EnsureContent();
+        _fromSources = false;
         foreach (var row in _shown)
         {
             row.Source!.Unbind(row);
@@ -142,13 +146,9 @@ public sealed class ScrollList : Widget
 
     private void DestroyChildren()
     {
-        var runtime = Object.Runtime;
         foreach (var child in Content!.Children)
         {
-            if (runtime != null)
-            {
-                runtime.Destroy(child);
-            }
+            Runtime.Destroy(child);
         }
     }
 
