@@ -8,6 +8,13 @@ if (args.Length > 0 && args[0] == "retained")
     return 0;
 }
 
+// "soak" plays the game for N minutes headless and prints the object count and heap each minute.
+if (args.Length > 0 && args[0] == "soak")
+{
+    GameSoak.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
+    return 0;
+}
+
 // "load" is a load run of the reference server on loopback (see LoadRun); it prints percentiles, not a BenchmarkDotNet table.
 if (args.Length > 0 && args[0] == "load")
 {

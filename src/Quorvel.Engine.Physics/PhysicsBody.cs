@@ -52,7 +52,7 @@ public sealed class PhysicsBody : Component
         }
     }
 
-    /// <summary>Slows the body down over time; a body falling under gravity tops out at gravity ÷ damping.</summary>
+    /// <summary>Slows the body down over time; a body falling under gravity tops out at about gravity ÷ damping.</summary>
     public float LinearDamping
     {
         get => _damping;

@@ -113,6 +113,36 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [WindowFact]
+    public void A_capture_at_twice_the_size_doubles_the_picture_from_a_drawn_frame_and_between_frames() => WindowThread.Run(A_capture_at_twice_the_size_doubles_the_picture_from_a_drawn_frame_and_between_frames_);
+
+    private void A_capture_at_twice_the_size_doubles_the_picture_from_a_drawn_frame_and_between_frames_()
+    {
+        Png? inside = null;
+        var host = Open(
+            r => r.FillRect(new RectF(100, 200, 80, 40), Red),
+            width: 480,
+            build: r => r.CreateObject("Shooter").AddComponent(new Shooter(() => true, () =>
+            {
+                var path = Path.Combine(_folder, "inside2.png");
+                _host!.Capture!.Capture(path, 2);
+                inside = Png.Read(path);
+            })));
+        host.Step();
+        host.Step();
+        var between = Path.Combine(_folder, "between2.png");
+        host.Capture!.Capture(between, 2);
+
+        foreach (var png in new[] { inside!, Png.Read(between) })
+        {
+            Assert.Equal((960, 1708), (png.Width, png.Height));
+            Assert.Equal(Red, png[280, 440]);
+            Assert.Equal(Red, png[205, 405]);
+            Assert.Equal(Background, png[190, 440]);
+            Assert.Equal(Background, png[280, 390]);
+        }
+    }
+
+    [WindowFact]
     public void Triangles_in_either_order_and_rounded_rectangles_are_filled() => WindowThread.Run(Triangles_in_either_order_and_rounded_rectangles_are_filled_);
 
     private void Triangles_in_either_order_and_rounded_rectangles_are_filled_()

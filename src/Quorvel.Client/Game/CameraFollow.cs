@@ -1,5 +1,7 @@
 using Quorvel.Engine.Core;
+using Quorvel.Engine.Drawing;
 using Quorvel.Engine.Physics;
+using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Client.Game;
 
@@ -38,5 +40,11 @@ public sealed class flappyBird : Component
         sprite.Scale = new System.Numerics.Vector2(
             2 * camera.OrthographicSize * aspect / sprite.Size.X,
             2 * camera.OrthographicSize / sprite.Size.Y);
+
+        // The sky painted behind the world until now is covered from here on: no need to paint it twice.
+        if (Runtime.Find(GameObjects.WorldName)?.Get<Picture>() is { } backdrop)
+        {
+            backdrop.Tint = Color.Transparent;
+        }
     }
 }

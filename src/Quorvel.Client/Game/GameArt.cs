@@ -288,13 +288,13 @@ public static class GameArt
     /// <summary>The sky: a gradient from deep blue at the top to warm light at the horizon.</summary>
     public static void Sky(IRenderer r, RectF b, Color t)
     {
-        const int Bands = 96;
+        const int Bands = 48;
         var top = new Color(64, 132, 220);
         var bottom = new Color(250, 214, 170);
 
-        // The gradient is the same across, so it is drawn a screen wider each side: the camera may move.
-        var x = b.X - b.W;
-        var w = b.W * 3;
+        // The gradient is the same across, so it is drawn a fifth wider each side: the camera moves half a unit.
+        var x = b.X - b.W * 0.2f;
+        var w = b.W * 1.4f;
         for (var i = 0; i < Bands; i++)
         {
             var f = i / (float)(Bands - 1);
@@ -302,7 +302,7 @@ public static class GameArt
             r.FillRect(new RectF(x, b.Y + b.H * i / Bands, w, b.H / Bands + 1), Tint(c, t));
         }
 
-        var sun = new Vector2(b.X + b.W * 0.82f, b.Y + b.H * 0.3f);
+        var sun = new Vector2(b.X + b.W * 0.84f, b.Y + b.H * 0.58f);
         r.FillCircle(sun, b.W * 0.1f, Tint(new Color(255, 236, 190, 90), t));
         r.FillCircle(sun, b.W * 0.065f, Tint(new Color(255, 248, 222), t));
     }

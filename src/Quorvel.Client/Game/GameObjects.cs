@@ -12,6 +12,9 @@ public static class GameObjects
 
     public const string CameraName = "Main Camera";
 
+    /// <summary>The object that draws the world (under every widget).</summary>
+    public const string WorldName = "World";
+
     public static SceneObject Player(Runtime runtime) =>
         runtime.Find(PlayerName) ?? throw new InvalidOperationException($"No object '{PlayerName}' on screen '{runtime.ScreenName}'");
 

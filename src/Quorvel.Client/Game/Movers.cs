@@ -6,7 +6,7 @@ using Quorvel.Engine.Physics;
 
 namespace Quorvel.Client.Game;
 
-/// <summary>The pieces' shared dice: one a run, so clones never roll in step.</summary>
+/// <summary>The dice of the game's spawners and movers: one per thread, as the engine runs on one.</summary>
 internal static class Dice
 {
     [ThreadStatic]

@@ -28,10 +28,10 @@ public sealed class Bumbly2Screen : ScreenDefinition
 
         var shop = canvas.AddComponent(new LoadingController());
         var rank = GameHud.RankCard(canvas, canvas);
-        bumbly.btnQuestion = GameHud.Round(canvas, "btnQuestion", GameHud.RowX(0, 4), 700, GameArt.Question, bumbly.OpenInform);
-        bumbly.btnRank = GameHud.Round(canvas, "btnRank", GameHud.RowX(1, 4), 700, GameArt.Trophy, rank.OpenRank, coloured: true);
-        bumbly.btnShop = GameHud.Round(canvas, "btnShop", GameHud.RowX(2, 4), 700, GameArt.Cart, shop.LoadScenes);
-        bumbly.btnVote = GameHud.Round(canvas, "btnVote", GameHud.RowX(3, 4), 700, GameArt.Thumb, bumbly.ChPlayVote);
+        bumbly.btnQuestion = GameHud.Round(canvas, "btnQuestion", GameHud.RowX(0, 4), GameHud.RowY, GameArt.Question, bumbly.OpenInform);
+        bumbly.btnRank = GameHud.Round(canvas, "btnRank", GameHud.RowX(1, 4), GameHud.RowY, GameArt.Trophy, rank.OpenRank, coloured: true);
+        bumbly.btnShop = GameHud.Round(canvas, "btnShop", GameHud.RowX(2, 4), GameHud.RowY, GameArt.Cart, shop.LoadScenes);
+        bumbly.btnVote = GameHud.Round(canvas, "btnVote", GameHud.RowX(3, 4), GameHud.RowY, GameArt.Thumb, bumbly.ChPlayVote);
         bumbly.PanelInform = GameHud.HelpPanel(canvas, bumbly.ClosePanel);
         (shop.Loadscene, shop.ContentLoading) = GameHud.LoadingPanel(canvas);
     }

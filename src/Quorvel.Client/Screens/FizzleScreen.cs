@@ -52,11 +52,11 @@ public sealed class FizzleScreen : ScreenDefinition
         var shop = canvas.AddComponent(new LoadingController());
         var share = canvas.AddComponent(new FBShare());
         var rank = GameHud.RankCard(canvas, canvas);
-        fizzle.btnQuestion = GameHud.Round(canvas, "btnQuestion", GameHud.RowX(0, 5), 700, GameArt.Question, fizzle.OpenInform);
-        fizzle.btnRank = GameHud.Round(canvas, "btnRank", GameHud.RowX(1, 5), 700, GameArt.Trophy, rank.OpenRank, coloured: true);
-        fizzle.btnShop = GameHud.Round(canvas, "btnShop", GameHud.RowX(2, 5), 700, GameArt.Cart, shop.LoadScenes);
-        fizzle.btnVote = GameHud.Round(canvas, "btnVote", GameHud.RowX(3, 5), 700, GameArt.Thumb, fizzle.ChPlayVote);
-        fizzle.btnShare = GameHud.Round(canvas, "ShareBtnPress", GameHud.RowX(4, 5), 700, GameArt.Share, share.ShareBtnPress);
+        fizzle.btnQuestion = GameHud.Round(canvas, "btnQuestion", GameHud.RowX(0, 5), GameHud.RowY, GameArt.Question, fizzle.OpenInform);
+        fizzle.btnRank = GameHud.Round(canvas, "btnRank", GameHud.RowX(1, 5), GameHud.RowY, GameArt.Trophy, rank.OpenRank, coloured: true);
+        fizzle.btnShop = GameHud.Round(canvas, "btnShop", GameHud.RowX(2, 5), GameHud.RowY, GameArt.Cart, shop.LoadScenes);
+        fizzle.btnVote = GameHud.Round(canvas, "btnVote", GameHud.RowX(3, 5), GameHud.RowY, GameArt.Thumb, fizzle.ChPlayVote);
+        fizzle.btnShare = GameHud.Round(canvas, "ShareBtnPress", GameHud.RowX(4, 5), GameHud.RowY, GameArt.Share, share.ShareBtnPress);
         fizzle.PanelInform = GameHud.HelpPanel(canvas, fizzle.ClosePanel);
         Label shareScore;
         (share.CanvasShareObj, shareScore, share.txtShareStatus) = GameHud.ShareCard(canvas, "MY SCORE", share.CloseShareCard);

@@ -16,6 +16,10 @@ public static class GameHud
     private const float Width = ScreenKit.Width;
     private const float BodySize = 18;
 
+    /// <summary>Where the start button and the row of round buttons sit: below the balloon's starting place.</summary>
+    public const float PlayY = 652;
+    public const float RowY = 756;
+
     /// <summary>The root of a game screen's widgets: see-through, the world shows beneath.</summary>
     public static SceneObject Canvas(Runtime runtime) =>
         runtime.CreateObject("Canvas", new RectF(0, 0, runtime.CanvasSize.X, runtime.CanvasSize.Y));
@@ -48,9 +52,9 @@ public static class GameHud
     }
 
     /// <summary>The big round start button.</summary>
-    public static Button Play(SceneObject canvas, string name, string caption, Action press, float y = 560)
+    public static Button Play(SceneObject canvas, string name, string caption, Action press, float y = PlayY)
     {
-        var button = Ui.Button(canvas, name, new RectF(130, y, 220, 84), caption, press, ButtonStyle.Primary, 34);
+        var button = Ui.Button(canvas, name, new RectF(130, y, 220, 80), caption, press, ButtonStyle.Primary, 34);
         button.Fill = PlayColour;
         return button;
     }

@@ -28,7 +28,7 @@ public static class GameWorldKit
         runtime.Physics = new PhysicsWorld(Gravity);
 
         // The sky is painted behind the world until the background is created (the second screen makes it at the start).
-        var worldObj = runtime.CreateObject("World", new RectF(0, 0, runtime.CanvasSize.X, runtime.CanvasSize.Y));
+        var worldObj = runtime.CreateObject(GameObjects.WorldName, new RectF(0, 0, runtime.CanvasSize.X, runtime.CanvasSize.Y));
         worldObj.AddComponent(new Picture { Art = GameArt.Sky });
         var view = worldObj.AddComponent(new WorldView());
         var cameraObj = runtime.CreateObject(GameObjects.CameraName);

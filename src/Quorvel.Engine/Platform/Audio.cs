@@ -45,18 +45,18 @@ public sealed class SilentAudio : IAudio
     private readonly Dictionary<AudioClip, bool> _playing = new(ReferenceEqualityComparer.Instance);
     private readonly List<string> _calls = new();
 
-    /// <summary>Every call as "play name", "pause name" or "resume name", in order.</summary>
+    /// <summary>The calls as "play name", "pause name" or "resume name", in order: the last thousand, so a long run does not grow.</summary>
     public IReadOnlyList<string> Calls => _calls;
 
     public void Play(AudioClip clip)
     {
-        _calls.Add("play " + clip.Name);
+        Note("play " + clip.Name);
         _playing[clip] = true;
     }
 
     public void Pause(AudioClip clip)
     {
-        _calls.Add("pause " + clip.Name);
+        Note("pause " + clip.Name);
         if (_playing.ContainsKey(clip))
         {
             _playing[clip] = false;
@@ -65,7 +65,7 @@ public sealed class SilentAudio : IAudio
 
     public void Resume(AudioClip clip)
     {
-        _calls.Add("resume " + clip.Name);
+        Note("resume " + clip.Name);
         if (_playing.ContainsKey(clip))
         {
             _playing[clip] = true;
@@ -73,4 +73,14 @@ public sealed class SilentAudio : IAudio
     }
 
     public bool IsPlaying(AudioClip clip) => _playing.GetValueOrDefault(clip);
+
+    private void Note(string call)
+    {
+        if (_calls.Count == 1000)
+        {
+            _calls.RemoveAt(0);
+        }
+
+        _calls.Add(call);
+    }
 }

@@ -46,6 +46,15 @@ public sealed class PlayTests
         var expected = GameObjects.Camera(g.Runtime).CanvasToWorld(new Vector2(100, 500));
         Assert.Equal(expected.X, g.PlayerAt.X, 3);
         Assert.Equal(expected.Y, g.PlayerAt.Y, 3);
+
+        // The camera follows sideways within its clamp; the balloon goes on to the pointer.
+        var camera = GameObjects.Camera(g.Runtime);
+        Assert.Equal(Math.Clamp(g.PlayerAt.X, -0.5f, 0.5f), camera.Position.X, 3);
+        g.Point(new Vector2(470, 500));
+        g.Frames(10);
+        Assert.Equal(0.5f, camera.Position.X, 3);
+        Assert.True(g.PlayerAt.X > 2.5f, $"at {g.PlayerAt}");
+        Assert.Equal(0, camera.Position.Y);
     }
 
     [Fact]

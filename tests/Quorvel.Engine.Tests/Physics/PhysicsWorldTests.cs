@@ -120,6 +120,28 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
+    public void Each_body_falls_by_its_own_share_of_gravity_and_damping_slows_it_to_a_top_speed()
+    {
+        var s = new Scene(new Vector2(0, -10));
+        var (_, full) = s.Add("Full", BodyKind.Dynamic, new Vector2(-3, 0), Collider.Circle(0.1f));
+        var (_, half) = s.Add("Half", BodyKind.Dynamic, new Vector2(0, 0), Collider.Circle(0.1f));
+        var (_, none) = s.Add("None", BodyKind.Dynamic, new Vector2(3, 0), Collider.Circle(0.1f));
+        var (_, damped) = s.Add("Damped", BodyKind.Dynamic, new Vector2(6, 0), Collider.Circle(0.1f));
+        full.GravityScale = 1;
+        half.GravityScale = 0.5f;
+        damped.GravityScale = 0.3f;
+        damped.LinearDamping = 1;
+        s.Steps(50);
+
+        Assert.Equal(-10f, full.Velocity.Y, 1);
+        Assert.Equal(-5f, half.Velocity.Y, 1);
+        Assert.Equal(Vector2.Zero, none.Velocity);
+        // About gravity ÷ damping (the solver damps by 1 − step × damping, a step's worth less).
+        s.Steps(500);
+        Assert.InRange(damped.Velocity.Y, -3.02f, -2.9f);
+    }
+
+    [Fact]
     public void Time_scale_zero_stops_the_world_and_game_time_waits_until_it_runs_again()
     {
         var s = new Scene(new Vector2(0, -10));
