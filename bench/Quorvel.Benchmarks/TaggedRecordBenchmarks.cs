@@ -9,6 +9,7 @@ namespace Quorvel.Benchmarks;
 /// per value, against the span walk that yields ranges, with and without a string made for each value.
 /// </summary>
 [MemoryDiagnoser]
+[MinColumn]
 public class TaggedRecordParsing
 {
     private static readonly string[] Tags = { "Us:", "Ci:", "Na:", "Do:", "Po:", "De:", "Da:", "Timeresign:", "Re:", "Ma:", "Rq:" };
@@ -74,6 +75,13 @@ public class TaggedRecordParsing
 
         return total;
     }
+
+    /// <summary>The records alone, as every answer is split before its rows are shown: strings, then ranges.</summary>
+    [Benchmark]
+    public int SplitOnly() => _answer.Split(';').Length;
+
+    [Benchmark]
+    public int RecordListOnly() => RecordList.Split(_answer).Length;
 
     /// <summary>Every value read as a string: what a list that showed every row at once would pay.</summary>
     [Benchmark]

@@ -40,27 +40,18 @@ public sealed class ExampleItemModel
     /// <summary>Field 1 is <c>title</c>, 2 is <c>title2</c> and so on; a field no step sets is null.</summary>
     public string? this[int field]
     {
-        get
-        {
-            if ((uint)field > Fields)
-            {
-                throw new ArgumentOutOfRangeException(nameof(field), field, "fields are numbered 1 to 15");
-            }
-
-            return (_writtenFields & (1 << field)) != 0 ? _written![field] : _source?.Read(field, _record, _rowNumber);
-        }
+        get => (_writtenFields & Bit(field)) != 0 ? _written![field] : _source?.Read(field, _record, _rowNumber);
 
         set
         {
-            if ((uint)field > Fields)
-            {
-                throw new ArgumentOutOfRangeException(nameof(field), field, "fields are numbered 1 to 15");
-            }
-
+            _writtenFields |= Bit(field);
             (_written ??= new string?[Fields + 1])[field] = value;
-            _writtenFields |= 1 << field;
         }
     }
+
+    private static int Bit(int field) => (uint)field <= Fields
+        ? 1 << field
+        : throw new ArgumentOutOfRangeException(nameof(field), field, "fields are numbered 1 to 15");
 }
 
 /// <summary>The records of one answer and which of the member's values fills which model field.</summary>
