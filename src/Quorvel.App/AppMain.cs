@@ -53,6 +53,7 @@ public static class AppMain
 
         using var log = new FileLog(settings.DataDir, options.LogToStandardError);
         log.Write($"Quorvel starts, data folder {settings.DataDir}");
+        using var signals = new StopSignals(log);
         EmbeddedServer? server = null;
         try
         {
@@ -62,7 +63,8 @@ public static class AppMain
                 settings = settings.ApplyEmbeddedServer(server.BaseAddress, Server.ReferenceServer.DemoCodes);
             }
 
-            return RunClient(options, settings, log, output);
+            var code = signals.ExitCode ?? RunClient(options, settings, log, output, signals);
+            return signals.ExitCode ?? code;
         }
         catch (Exception ex) when (ex is EmbeddedServerException or WindowUnavailableException)
         {
@@ -77,7 +79,7 @@ public static class AppMain
         }
     }
 
-    private static int RunClient(AppOptions options, AppSettings settings, ILog log, TextWriter output)
+    private static int RunClient(AppOptions options, AppSettings settings, ILog log, TextWriter output, StopSignals signals)
     {
         var runtime = new Runtime(new RecordingRenderer(), log);
         using var client = ClientRun.Install(
@@ -90,6 +92,7 @@ public static class AppMain
             runtime.Services.Set<IAudio>(audio);
         }
         IFrameHost host = window != null ? window : new HeadlessHost(runtime);
+        signals.Attach((IQuit)host);
         if (options.ScriptPath != null)
         {
             var runner = new ScriptRunner(new Driver(host), output);

@@ -1,6 +1,7 @@
 namespace Quorvel.App.Tests;
 
 /// <summary>The program as a user starts it: headless, with a script, against the embedded server.</summary>
+[Collection(ProcessEnvironment.Name)] // one test here takes DISPLAY away for a moment
 public sealed class AppMainTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-app-" + Guid.NewGuid().ToString("N"));

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Quorvel.Engine.Core;
 
@@ -14,14 +15,20 @@ internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldFixer[]> Fixers = new();
 
-    public static SceneObject Clone(SceneObject template, Dictionary<object, object> map, List<Component> newComponents)
+    // A template's plan lives as long as the template does.
+    private static readonly ConditionalWeakTable<SceneObject, ClonePlan> Plans = new();
+
+    public static SceneObject Clone(SceneObject template, List<Component> newComponents)
     {
-        var copy = CopyTree(template, map, newComponents);
-        foreach (var c in newComponents)
+        if (!Plans.TryGetValue(template, out var plan) || !plan.TryCopy(template, newComponents, out var copy))
         {
-            foreach (var fixer in FixersFor(c.GetType()))
+            // A new template, or one whose tree changed since its plan was made.
+            newComponents.Clear();
+            plan = new ClonePlan(template);
+            Plans.AddOrUpdate(template, plan);
+            if (!plan.TryCopy(template, newComponents, out copy))
             {
-                fixer.Fix(c, map);
+                throw new InvalidOperationException($"the tree of '{template.Path}' changed while it was cloned");
             }
         }
 
@@ -33,37 +40,200 @@ internal static class Cloner
         return copy;
     }
 
-    private static SceneObject CopyTree(SceneObject source, Dictionary<object, object> map, List<Component> newComponents)
+    /// <summary>
+    /// A template flattened once: its objects and components in tree order, each with a slot, and for every
+    /// reference field of every component the slot it pointed at. A clone then copies slot by slot and remaps a
+    /// reference by its slot, with no map to fill. Every clone checks the template against the plan as it walks
+    /// it, so a template that changed gets a new plan; a field that now points elsewhere is looked up again.
+    /// </summary>
+    private sealed class ClonePlan
     {
-        var copy = new SceneObject(source.Name)
-        {
-            Tag = source.Tag,
-            Rect = source.Rect,
-            Scale = source.Scale,
-            ChildOffset = source.ChildOffset,
-        };
-        copy.SetActive(source.ActiveSelf);
-        map[source] = copy;
-        foreach (var c in source.ComponentSpan)
-        {
-            var cc = c.CloneShallow();
-            cc.Object = copy;
-            copy.AppendComponent(cc);
-            map[c] = cc;
-            newComponents.Add(cc);
-        }
+        private readonly SceneObject[] _objects;
+        private readonly Component[] _components;
+        private readonly Dictionary<object, int> _slots = new(ReferenceEqualityComparer.Instance);
+        private readonly object?[][] _seen;
+        private readonly int[][] _seenSlots;
+        private readonly object[] _copies;
 
-        foreach (var child in source.ChildList)
+        public ClonePlan(SceneObject template)
         {
-            if (child.IsDestroyed)
+            var objects = new List<SceneObject>();
+            var components = new List<Component>();
+            Flatten(template, objects, components);
+            _objects = objects.ToArray();
+            _components = components.ToArray();
+            for (var i = 0; i < _objects.Length; i++)
             {
-                continue;
+                _slots[_objects[i]] = i;
             }
 
-            copy.AppendClonedChild(CopyTree(child, map, newComponents));
+            for (var i = 0; i < _components.Length; i++)
+            {
+                _slots[_components[i]] = _objects.Length + i;
+            }
+
+            _copies = new object[_objects.Length + _components.Length];
+            _seen = new object?[_components.Length][];
+            _seenSlots = new int[_components.Length][];
+            for (var i = 0; i < _components.Length; i++)
+            {
+                var fixers = FixersFor(_components[i].GetType());
+                _seen[i] = new object?[fixers.Length];
+                _seenSlots[i] = new int[fixers.Length];
+                for (var f = 0; f < fixers.Length; f++)
+                {
+                    var value = fixers[f].Get(_components[i]);
+                    _seen[i][f] = value;
+                    _seenSlots[i][f] = value != null && _slots.TryGetValue(value, out var slot) ? slot : -1;
+                }
+            }
         }
 
-        return copy;
+        private static void Flatten(SceneObject o, List<SceneObject> objects, List<Component> components)
+        {
+            objects.Add(o);
+            foreach (var c in o.ComponentSpan)
+            {
+                components.Add(c);
+            }
+
+            foreach (var child in o.ChildList)
+            {
+                if (!child.IsDestroyed)
+                {
+                    Flatten(child, objects, components);
+                }
+            }
+        }
+
+        /// <summary>Copies the template; false (and nothing usable) when its tree no longer matches the plan.</summary>
+        public bool TryCopy(SceneObject template, List<Component> newComponents, out SceneObject copy)
+        {
+            try
+            {
+                var o = 0;
+                var c = 0;
+                if (!CopyTree(template, ref o, ref c, newComponents, out copy) || o != _objects.Length || c != _components.Length)
+                {
+                    return false;
+                }
+
+                for (var i = 0; i < _components.Length; i++)
+                {
+                    Fix(i, (Component)_copies[_objects.Length + i]);
+                }
+
+                return true;
+            }
+            finally
+            {
+                // The copies belong to the clone, not to the plan.
+                Array.Clear(_copies);
+            }
+        }
+
+        private bool CopyTree(SceneObject source, ref int o, ref int c, List<Component> newComponents, out SceneObject copy)
+        {
+            copy = null!;
+            if (o >= _objects.Length || !ReferenceEquals(_objects[o], source))
+            {
+                return false;
+            }
+
+            var comps = source.ComponentSpan;
+            var made = new SceneObject(source.Name)
+            {
+                Tag = source.Tag,
+                Rect = source.Rect,
+                Scale = source.Scale,
+                ChildOffset = source.ChildOffset,
+            };
+            made.SetActive(source.ActiveSelf);
+            made.ReserveForClone(comps.Length, LiveChildren(source));
+            _copies[o++] = made;
+            foreach (var comp in comps)
+            {
+                if (c >= _components.Length || !ReferenceEquals(_components[c], comp))
+                {
+                    return false;
+                }
+
+                var cc = comp.CloneShallow();
+                cc.Object = made;
+                made.AppendComponent(cc);
+                _copies[_objects.Length + c++] = cc;
+                newComponents.Add(cc);
+            }
+
+            foreach (var child in source.ChildList)
+            {
+                if (child.IsDestroyed)
+                {
+                    continue;
+                }
+
+                if (!CopyTree(child, ref o, ref c, newComponents, out var childCopy))
+                {
+                    return false;
+                }
+
+                made.AppendClonedChild(childCopy);
+            }
+
+            copy = made;
+            return true;
+        }
+
+        private static int LiveChildren(SceneObject o)
+        {
+            var n = 0;
+            foreach (var child in o.ChildList)
+            {
+                if (!child.IsDestroyed)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+
+        private void Fix(int index, Component copy)
+        {
+            var fixers = FixersFor(copy.GetType());
+            var seen = _seen[index];
+            var seenSlots = _seenSlots[index];
+            for (var f = 0; f < fixers.Length; f++)
+            {
+                var value = fixers[f].Get(copy);
+                if (value == null)
+                {
+                    continue;
+                }
+
+                if (value is SceneObject or Component)
+                {
+                    var slot = ReferenceEquals(value, seen[f]) ? seenSlots[f] : Slot(value);
+                    if (slot >= 0)
+                    {
+                        fixers[f].Set(copy, _copies[slot]);
+                    }
+
+                    continue;
+                }
+
+                var remapped = Remap(value, this);
+                if (!ReferenceEquals(remapped, value))
+                {
+                    fixers[f].Set(copy, remapped);
+                }
+            }
+        }
+
+        private int Slot(object value) => _slots.TryGetValue(value, out var slot) ? slot : -1;
+
+        /// <summary>The copy of an object or component of the template, or null for anything outside it.</summary>
+        public object? CopyOf(object value) => Slot(value) is var slot and >= 0 ? _copies[slot] : null;
     }
 
     private static FieldFixer[] FixersFor(Type type) => Fixers.GetOrAdd(type, Build);
@@ -109,7 +279,7 @@ internal static class Cloner
             || (t.IsInterface && t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(IList<>) || t.GetGenericTypeDefinition() == typeof(ICollection<>)));
     }
 
-    internal static object? Remap(object? value, Dictionary<object, object> map)
+    private static object? Remap(object? value, ClonePlan map)
     {
         switch (value)
         {
@@ -118,7 +288,7 @@ internal static class Cloner
             case string:
                 return value;
             case SceneObject or Component:
-                return map.TryGetValue(value, out var mapped) ? mapped : value;
+                return map.CopyOf(value) ?? value;
             case Delegate d:
                 return RemapDelegate(d, map);
             case Array a:
@@ -180,14 +350,14 @@ internal static class Cloner
         });
     }
 
-    private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)
+    private static Delegate? RemapDelegate(Delegate d, ClonePlan map)
     {
         Delegate? result = null;
         foreach (var single in d.GetInvocationList())
         {
             var target = single.Target;
             Delegate part = single;
-            if (target != null && map.TryGetValue(target, out var newTarget))
+            if (target != null && map.CopyOf(target) is { } newTarget)
             {
                 part = Delegate.CreateDelegate(single.GetType(), newTarget, single.Method);
             }
@@ -220,19 +390,8 @@ internal static class Cloner
                 Expression.Assign(Expression.Field(typed, field), Expression.Convert(val, field.FieldType)), obj, val).Compile();
         }
 
-        public void Fix(object component, Dictionary<object, object> map)
-        {
-            var value = _get(component);
-            if (value == null)
-            {
-                return;
-            }
+        public object? Get(object component) => _get(component);
 
-            var remapped = Remap(value, map);
-            if (!ReferenceEquals(remapped, value))
-            {
-                _set(component, remapped);
-            }
-        }
+        public void Set(object component, object? value) => _set(component, value);
     }
 }

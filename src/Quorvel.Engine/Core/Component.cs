@@ -10,6 +10,7 @@ namespace Quorvel.Engine.Core;
 public abstract class Component
 {
     private SceneObject? _object;
+    private HookTable? _hooks;
 
     public SceneObject Object
     {
@@ -31,6 +32,12 @@ public abstract class Component
     internal bool Created { get; set; }
 
     internal bool Opened { get; set; }
+
+    /// <summary>Which hooks this component's type overrides; looked up once, then kept (clones share it).</summary>
+    internal HookTable OverriddenHooks => _hooks ??= HookTable.For(GetType());
+
+    /// <summary>Set by the first routine it starts: ending a component that never started one scans no routines.</summary>
+    internal bool StartedRoutine { get; set; }
 
     /// <summary>Whether the per-frame step and the drawing pass run: the object is active in its tree.</summary>
     public bool IsActive => _object != null && !IsEnded && _object.ActiveInHierarchy;
@@ -118,6 +125,7 @@ public abstract class Component
         copy.IsEnded = false;
         copy.Created = false;
         copy.Opened = false;
+        copy.StartedRoutine = false;
         return copy;
     }
 

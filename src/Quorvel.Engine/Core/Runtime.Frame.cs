@@ -119,7 +119,7 @@ public sealed partial class Runtime
     {
         foreach (var c in _components.ToArray())
         {
-            if (!c.IsEnded && overrides(HookTable.For(c.GetType())))
+            if (!c.IsEnded && overrides(c.OverriddenHooks))
             {
                 Guard(c, what, () => call(c));
             }
@@ -205,10 +205,24 @@ public sealed partial class Runtime
             return;
         }
 
-        var batch = _pendingOpen.ToArray();
-        _pendingOpen.Clear();
-        foreach (var c in batch)
+        var batch = _pendingOpen;
+        _pendingOpen = _opening;
+        _opening = batch;
+        try
         {
+            OpenBatch(batch);
+        }
+        finally
+        {
+            batch.Clear();
+        }
+    }
+
+    private void OpenBatch(List<Component> batch)
+    {
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var c = batch[i];
             // An object destroyed before it opened (in a creation hook, say) never opens.
             if (c.IsEnded || c.Opened || (c.HasObject && c.Object.IsDestroyed))
             {
@@ -216,7 +230,7 @@ public sealed partial class Runtime
             }
 
             c.Opened = true;
-            if (HookTable.For(c.GetType()).Open)
+            if (c.OverriddenHooks.Open)
             {
                 Guard(c, "opening step", c.OnOpen);
             }
@@ -530,10 +544,11 @@ public sealed partial class Runtime
             }
 
             c.IsEnded = true;
+            _endedSincePrune++;
             StopRoutines(c);
             Routing.Forget(c);
 
-            if (HookTable.For(c.GetType()).Ended)
+            if (c.OverriddenHooks.Ended)
             {
                 Guard(c, "end", c.OnEnded);
             }
@@ -550,12 +565,21 @@ public sealed partial class Runtime
     private void PruneComponents()
     {
         _componentsDirty = false;
+        _widgetEvents.RemoveAll(static e => e.Source.IsEnded);
+        _routines.RemoveAll(static r => r.IsDone || r.Owner.IsEnded);
+
+        // Every pass skips ended components, so the lists are compacted only once half of them have ended:
+        // destroying one row of a long list then costs in proportion to the row, not to the list.
+        if (_endedSincePrune * 2 < _components.Count)
+        {
+            return;
+        }
+
+        _endedSincePrune = 0;
         _components.RemoveAll(static c => c.IsEnded);
         _frameSteps.RemoveAll(static c => c.IsEnded);
         _physicsSteps.RemoveAll(static c => c.IsEnded);
         _immediateDrawers.RemoveAll(static c => c.IsEnded);
         _pendingOpen.RemoveAll(static c => c.IsEnded);
-        _widgetEvents.RemoveAll(static e => e.Source.IsEnded);
-        _routines.RemoveAll(static r => r.IsDone || r.Owner.IsEnded);
     }
 }

@@ -19,14 +19,15 @@ public sealed partial class Runtime
     private readonly List<Component> _frameSteps = new();
     private readonly List<Component> _physicsSteps = new();
     private readonly List<Component> _immediateDrawers = new();
-    private readonly List<Component> _pendingOpen = new();
+    private List<Component> _pendingOpen = new();
+    // The batch the opening pass walks while new components queue in _pendingOpen; swapped, never copied.
+    private List<Component> _opening = new();
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _routinesBuffer = new();
     private readonly List<SceneObject> _destroyed = new();
     private readonly List<(Component Source, Action Handler)> _widgetEvents = new();
     private readonly List<IInputSource> _inputSources = new();
     private readonly List<InputEvent> _eventBuffer = new();
-    private readonly Dictionary<object, object> _cloneMap = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> _cloneCreated = new();
     private readonly HashSet<SceneObject> _destroyedParents = new(ReferenceEqualityComparer.Instance);
     private ScreenDefinition? _pendingScreen;
@@ -36,6 +37,8 @@ public sealed partial class Runtime
     // Set while a screen is built or a tree is attached: creation hooks wait until the whole tree is in place.
     private bool _deferCreationHooks;
     private bool _componentsDirty;
+    // Components ended since the lists were last compacted.
+    private int _endedSincePrune;
 
     public Runtime(IRenderer renderer, ILog log, Vector2? canvasSize = null)
     {
@@ -208,11 +211,10 @@ public sealed partial class Runtime
         SceneObject copy;
         try
         {
-            copy = Cloner.Clone(template, _cloneMap, _cloneCreated);
+            copy = Cloner.Clone(template, _cloneCreated);
         }
         finally
         {
-            _cloneMap.Clear();
             _cloneCreated.Clear();
         }
 
@@ -299,7 +301,7 @@ public sealed partial class Runtime
         for (var i = from; i < to && i < _pendingOpen.Count; i++)
         {
             var c = _pendingOpen[i];
-            if (!c.IsEnded && HookTable.For(c.GetType()).Create)
+            if (!c.IsEnded && c.OverriddenHooks.Create)
             {
                 Guard(c, "creation hook", c.OnCreate);
             }
@@ -330,7 +332,7 @@ public sealed partial class Runtime
 
         c.CreationIndex = _nextCreation++;
         _components.Add(c);
-        var hooks = HookTable.For(c.GetType());
+        var hooks = c.OverriddenHooks;
         if (hooks.Frame)
         {
             _frameSteps.Add(c);
@@ -357,6 +359,7 @@ public sealed partial class Runtime
     internal Routine StartRoutine(Component owner, IEnumerator<Wait> steps)
     {
         var r = new Routine(owner, steps, _nextRoutine++);
+        owner.StartedRoutine = true;
         if (owner.IsEnded)
         {
             r.Stop();
@@ -390,6 +393,11 @@ public sealed partial class Runtime
 
     internal void StopRoutines(Component owner)
     {
+        if (!owner.StartedRoutine)
+        {
+            return;
+        }
+
         foreach (var r in _routines)
         {
             if (r.Owner == owner)

@@ -278,6 +278,20 @@ public sealed class SceneObject
     /// <summary>The children for reading; never add to it (leaves share one empty list).</summary>
     internal List<SceneObject> ChildList => _children ?? NoChildren;
 
+    /// <summary>A fresh clone holds exactly this many components and children: rows come by the thousand.</summary>
+    internal void ReserveForClone(int components, int children)
+    {
+        if (components > 0)
+        {
+            _components = new Component[components];
+        }
+
+        if (children > 0)
+        {
+            _children = new List<SceneObject>(children);
+        }
+    }
+
     /// <summary>Appends a child during cloning, without the attach and version bookkeeping of AddChild.</summary>
     internal void AppendClonedChild(SceneObject child)
     {

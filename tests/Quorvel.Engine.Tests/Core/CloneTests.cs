@@ -232,4 +232,52 @@ public sealed class CloneTests
 
         Assert.Equal(new[] { "Id", "Pick" }, clone.Children.Select(c => c.Name));
     }
+
+    public static TheoryData<string> TemplateChanges => new() { "child destroyed", "child added", "reference moved", "component added" };
+
+    [Theory]
+    [MemberData(nameof(TemplateChanges))]
+    public void A_template_changed_after_it_was_cloned_is_cloned_as_it_is_now(string change)
+    {
+        var f = Build();
+        var first = f.T.Runtime.Instantiate(f.Template, f.List);
+        var template = f.Template.Require<RowPicker>();
+        switch (change)
+        {
+            case "child destroyed":
+                f.T.Runtime.Destroy(f.Template.Find("Tick")!);
+                break;
+            case "child added":
+                Ui.Label(f.Template, "Extra", new RectF(250, 0, 40, 40), "x");
+                break;
+            case "reference moved":
+                template.IdLabel = f.Template.Find("Pick/Text")!.Get<Label>()!;
+                template.Boxed = f.Template.Find("Pick")!;
+                break;
+            case "component added":
+                f.Template.Find("Id")!.AddComponent(new Counter());
+                break;
+        }
+
+        var second = f.T.Runtime.Instantiate(f.Template, f.List);
+
+        Assert.Equal(Shape(f.Template), Shape(second));
+        var picker = second.Require<RowPicker>();
+        var expectedId = change == "reference moved" ? second.Find("Pick/Text")!.Get<Label>() : second.Find("Id")!.Get<Label>();
+        Assert.Same(expectedId, picker.IdLabel);
+        Assert.Same(change == "reference moved" ? second.Find("Pick") : second.Find("Id")!.Get<Label>(), picker.Boxed);
+        Assert.Same(second, picker.Self);
+        Assert.Same(second.Require<Counter>(), picker.Picked!.Target);
+
+        // The first clone is its own tree still.
+        Assert.Same(first, first.Require<RowPicker>().Self);
+        Assert.Same(first.Find("Id")!.Get<Label>(), first.Require<RowPicker>().IdLabel);
+    }
+
+    /// <summary>Names and component types in tree order, destroyed objects left out.</summary>
+    private static string Shape(SceneObject o) =>
+        o.IsDestroyed
+            ? ""
+            : o.Name + "(" + string.Join(",", o.Components.Select(c => c.GetType().Name)) + ")["
+              + string.Join(";", o.Children.Where(c => !c.IsDestroyed).Select(Shape)) + "]";
 }
