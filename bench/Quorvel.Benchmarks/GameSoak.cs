@@ -1,12 +1,13 @@
 using System.Numerics;
 using Quorvel.Engine.Physics;
+using Quorvel.Engine.Platform;
 
 namespace Quorvel.Benchmarks;
 
 /// <summary>
 /// Ten minutes of play in the headless host (36,000 frames of 1/60 s), a pointer sweeping to and fro,
-/// every game over restarted at once. Prints, each minute, the live objects, bodies and the heap after
-/// a full collection: all three must stay flat.
+/// every game over restarted at once. Prints, each minute, the live objects, bodies, log lines and the
+/// heap after a full collection: all must stay flat.
 /// </summary>
 internal static class GameSoak
 {
@@ -14,7 +15,7 @@ internal static class GameSoak
     {
         using var game = new GameFixture();
         var runs = 0;
-        Console.WriteLine("minute  runs  roots  obstacles  bodies  heap KiB");
+        Console.WriteLine("minute  runs  roots  obstacles  bodies  log lines  heap KiB");
         for (var frame = 1; frame <= minutes * 3600; frame++)
         {
             game.Point(new Vector2(240 + 170 * MathF.Sin(frame / 50f), 600 + 60 * MathF.Sin(frame / 23f)));
@@ -30,7 +31,7 @@ internal static class GameSoak
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
-                Console.WriteLine($"{frame / 3600,6}  {runs,4}  {game.Runtime.Roots.Count,5}  {game.Obstacles,9}  {((PhysicsWorld)game.Runtime.Physics!).BodyCount,6}  {GC.GetTotalMemory(true) / 1024,8}");
+                Console.WriteLine($"{frame / 3600,6}  {runs,4}  {game.Runtime.Roots.Count,5}  {game.Obstacles,9}  {((PhysicsWorld)game.Runtime.Physics!).BodyCount,6}  {((MemoryLog)game.Runtime.Log).Lines.Count,9}  {GC.GetTotalMemory(true) / 1024,8}");
             }
         }
     }

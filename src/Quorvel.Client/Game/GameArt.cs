@@ -303,7 +303,7 @@ public static class GameArt
         }
 
         var sun = new Vector2(b.X + b.W * 0.84f, b.Y + b.H * 0.58f);
-        r.FillCircle(sun, b.W * 0.1f, Tint(new Color(255, 236, 190, 90), t));
+        r.FillCircle(sun, b.W * 0.1f, Tint(new Color(255, 252, 240, 60), t));
         r.FillCircle(sun, b.W * 0.065f, Tint(new Color(255, 248, 222), t));
     }
 
