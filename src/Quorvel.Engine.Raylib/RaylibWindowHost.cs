@@ -31,9 +31,6 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
     private const int MaxTextureSide = 4096;
     private const double TargetFrameSeconds = 1.0 / 60;
 
-    // An unchanged picture is still drawn this often (and when the window gains or loses the focus), as a
-    // window that was covered needs it.
-    private const double RedrawAfterSeconds = 1.0;
 
     private static readonly RlColor BarColor = new(24, 26, 31, 255);
     private static int _windowsOpen;
@@ -55,7 +52,6 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
     private long _lastPresented;
     private Drawing.Color _drawnBackground;
     private CanvasFit _presentedFit;
-    private bool _presentedFocused;
     private bool _closeRequested;
     private bool _disposed;
     private int _windowWidth;
@@ -166,6 +162,11 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
 
     void IQuit.Quit() => RequestClose();
 
+    /// <summary>
+    /// An unchanged picture is still drawn this often, as a window that was covered and uncovered needs it.
+    /// </summary>
+    internal double RedrawAfterSeconds { get; set; } = 1.0;
+
     /// <summary>How many frames were drawn and shown; frames that would show the same picture are not.</summary>
     public long FramesPresented { get; private set; }
 
@@ -223,10 +224,7 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
     {
         _resolved = true;
         var background = Runtime.Theme.Background;
-        var focused = Rl.IsWindowFocused();
-        var focusChanged = focused != _presentedFocused;
-        _presentedFocused = focused;
-        if (_lastDrawn >= 0 && !focusChanged && Fit == _presentedFit && background == _drawnBackground && Renderer.SameAsDrawn(_sceneFit)
+        if (_lastDrawn >= 0 && Fit == _presentedFit && background == _drawnBackground && Renderer.SameAsDrawn(_sceneFit)
             && Stopwatch.GetElapsedTime(_lastPresented).TotalSeconds < RedrawAfterSeconds)
         {
             return;

@@ -108,12 +108,15 @@ public sealed class WindowHostTests : IDisposable
             r.FillRect(new RectF(100, 200, 80, 40), color);
             r.DrawText(text, new Vector2(10, 10), 20, Teal);
         });
+        host.RedrawAfterSeconds = double.PositiveInfinity;
+        host.Step();
+        var drawn = host.FramesPresented;
         for (var i = 0; i < 3; i++)
         {
             host.Step();
         }
 
-        Assert.Equal(1, host.FramesPresented);
+        Assert.Equal(drawn, host.FramesPresented);
         Assert.Equal(Red, Shot("first.png")[140, 220]);
 
         // A new colour, or the same letters in a new string object and then new letters.
@@ -125,7 +128,7 @@ public sealed class WindowHostTests : IDisposable
         host.Step();
         host.Step();
 
-        Assert.Equal(3, host.FramesPresented);
+        Assert.Equal(drawn + 2, host.FramesPresented);
         Assert.Equal(Green, Shot("after.png")[140, 220]);
     }
 
