@@ -6,6 +6,7 @@ using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
 using Quorvel.Engine.Hosting;
 using Quorvel.Engine.Platform;
+using Quorvel.Engine.Platform.Notifications;
 using Quorvel.Engine.Raylib;
 
 namespace Quorvel.App;
@@ -90,6 +91,13 @@ public static class AppMain
         if (audio != null)
         {
             runtime.Services.Set<IAudio>(audio);
+        }
+
+        // A window run shows notifications on the desktop; a headless one only logs them.
+        using var notifications = window != null ? ClientRun.DesktopNotifications(log, settings.DataDir) : null;
+        if (notifications != null)
+        {
+            runtime.Services.Set<ILocalNotifications>(notifications);
         }
         IFrameHost host = window != null ? window : new HeadlessHost(runtime);
         signals.Attach((IQuit)host);

@@ -1,6 +1,8 @@
+using Quorvel.Client.Alerts;
 using Quorvel.Client.Service;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Platform;
+using Quorvel.Engine.Platform.Notifications;
 
 namespace Quorvel.Client;
 
@@ -41,7 +43,8 @@ public sealed class ClientRun : IDisposable
             .Set(service)
             .Set(urls)
             .Set(new BannerAds(runtime.Log))
-            .Set<IAudio>(new SilentAudio());
+            .Set<IAudio>(new SilentAudio())
+            .Set<ILocalNotifications>(new RecordingNotifications(runtime.Log));
         if (dataDir != null)
         {
             runtime.Services.Set(new DataFolder(dataDir));
@@ -50,6 +53,16 @@ public sealed class ClientRun : IDisposable
         ClientScreens.Register(runtime);
         runtime.LoadScreen(ClientScreens.First);
         return new ClientRun(runtime, service);
+    }
+
+    /// <summary>
+    /// The desktop's notifications for a run with a window: through the session bus's notification service, with
+    /// the app's icon written into the data folder. The run's default only logs them.
+    /// </summary>
+    public static DesktopNotifications DesktopNotifications(ILog log, string dataDir)
+    {
+        var notifier = new FreedesktopNotifier(log, "Quorvel", AppIcon.WriteInto(dataDir));
+        return new DesktopNotifications(notifier, TimeProvider.System, log);
     }
 
     public void Dispose() => Service.Dispose();

@@ -18,6 +18,12 @@ public static class StoreKeys
     /// <summary>The user the legacy login last signed in.</summary>
     public const string LegacySignedInUser = "userdomain";
 
+    /// <summary>The pending-request count when the last alert was raised, or the first count ever fetched.</summary>
+    public const string NotificationOld = "Notificationold";
+
+    /// <summary>0 until the first pending-request count has been kept, then 1 for good.</summary>
+    public const string CountLogin = "countlogin";
+
     /// <summary>The game's best score.</summary>
     public const string HighScore = "highscore";
 

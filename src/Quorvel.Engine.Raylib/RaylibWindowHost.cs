@@ -18,7 +18,7 @@ namespace Quorvel.Engine.Raylib;
 /// drawn, and that picture is copied to the window. So the screen and a capture show the same pixels,
 /// and the last finished frame can be captured at any moment, even while the next one is being drawn.
 /// </summary>
-public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposable
+public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWindow, IDisposable
 {
     public const int DefaultWidth = 480;
     public const int DefaultHeight = 854;
@@ -136,6 +136,7 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
         runtime.Services.Set<IClipboard>(new RaylibClipboard());
         runtime.Services.Set<IScreenCapture>(Capture);
         runtime.Services.Set<IQuit>(this);
+        runtime.Services.Set<IAppWindow>(this);
         runtime.FrameDrawn += OnFrameDrawn;
     }
 
@@ -169,6 +170,22 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IDisposa
 
     /// <summary>How many frames were drawn and shown; frames that would show the same picture are not.</summary>
     public long FramesPresented { get; private set; }
+
+    bool IAppWindow.BringToFront()
+    {
+        if (_disposed)
+        {
+            return false;
+        }
+
+        if (Rl.IsWindowMinimized())
+        {
+            Rl.RestoreWindow();
+        }
+
+        Rl.SetWindowFocused();
+        return true;
+    }
 
     public void Step()
     {

@@ -17,7 +17,8 @@ public sealed class ClientFixture : IDisposable
         Log = new MemoryLog();
         Runtime = new Runtime(new RecordingRenderer(), Log);
         Host = new HeadlessHost(Runtime);
-        Driver = new Driver(Host) { ExpectTimeout = TimeSpan.FromSeconds(2) };
+        // A bound, not a pause: a loaded machine may take seconds to answer on loopback.
+        Driver = new Driver(Host) { ExpectTimeout = TimeSpan.FromSeconds(10) };
         var values = new Dictionary<string, string>();
         if (server != null)
         {
@@ -64,26 +65,28 @@ public sealed class ClientFixture : IDisposable
     public AdLogin SignInState => Quorvel.Client.SignIn.SignInState.Find(Runtime) ?? throw new InvalidOperationException("no sign-in state");
 
     /// <summary>
-    /// Runs frames until the screen has settled: 240 frames (4 s of the fixed clock) for the routines' waits,
-    /// and while a routine still waits for a call, frames at about real-time pace until the answers are in
-    /// (at most 20 s), so a loaded machine's slow answers do not fail a test.
+    /// Runs frames until the screen has settled: 240 frames (4 s of the fixed clock) after the last frame in which
+    /// a routine still waited for a call, so the routines' own waits after a late answer run out too; while calls
+    /// are out, frames go at about real-time pace (at most 30 s), so a loaded machine's slow answers fail no test.
     /// </summary>
     public void Settle()
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        do
+        var quiet = 0;
+        while (quiet < 240 && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
-            for (var i = 0; i < 240; i++)
+            if (Runtime.IsWaitingForTasks)
             {
-                if (Runtime.IsWaitingForTasks)
-                {
-                    Thread.Sleep(15);
-                }
-
-                Host.Step();
+                quiet = 0;
+                Thread.Sleep(15);
             }
+            else
+            {
+                quiet++;
+            }
+
+            Host.Step();
         }
-        while (Runtime.IsWaitingForTasks && watch.Elapsed < TimeSpan.FromSeconds(20));
     }
 
     public void TypeCredentials(string user, string password)

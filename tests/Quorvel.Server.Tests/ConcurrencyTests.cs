@@ -105,6 +105,45 @@ public sealed class CodeLimitConcurrencyTests
     }
 }
 
+public sealed class LimitConcurrencyTests
+{
+    // A burst of parallel tries gets exactly the limit's tries checked, by address and by user name.
+    [Theory]
+    [InlineData(5, 1000, false)]
+    [InlineData(1000, 3, true)]
+    public async Task Parallel_sign_in_tries_get_exactly_the_limit(int perAddress, int perUser, bool oneName)
+    {
+        await using var h = await ServerHarness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Server:SignInPerAddressPerMinute"] = perAddress.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Server:SignInPerUserPerMinute"] = perUser.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        }, dataDir: ":memory:");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(async i =>
+        {
+            using var client = h.NewClient();
+            return await client.DomainLoginAsync(oneName ? "filer1" : "nobody" + i, "wrong");
+        }));
+        Assert.All(answers, a => Assert.Equal((HttpStatusCode.OK, "false"), (a.Status, a.Text)));
+        Assert.Equal(Math.Min(perAddress, perUser), answers.Count(a => a.Message.Headers.RetryAfter is null));
+    }
+
+    [Fact]
+    public async Task Parallel_repeated_sign_ups_issue_no_more_codes_than_the_limit()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var user = "issue" + Guid.NewGuid().ToString("N")[..6];
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(async _ =>
+        {
+            using var client = h.NewClient();
+            return await client.PostJsonAsync("Quorvel/api/InsertPomblet", WireClient.UserDomain(user, "issue-pass", mail: user + "@quorvel.example"));
+        }));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.Equal(Quorvel.Server.Accounts.GameAccounts.MaxCodesPerWindow, answers.Count(a => a.Text == "1"));
+        Assert.Equal(Quorvel.Server.Accounts.GameAccounts.MaxCodesPerWindow, h.Count(
+            "SELECT COUNT(*) FROM security_code_outbox o JOIN game_accounts g ON g.id = o.game_account_id WHERE g.user_name = $u", ("$u", user)));
+    }
+}
+
 public sealed class ListConcurrencyTests
 {
     // A writer keeps changing the request table while lists are read: every read gets its whole, proper answer.

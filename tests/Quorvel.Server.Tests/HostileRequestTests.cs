@@ -57,8 +57,8 @@ public sealed class HostileRequestTests
                 previous = $"none ({login}, {request})";
                 continue;
             }
-            // A raw request whose connection ended unanswered may still be running on the server.
-            if (status == 0) await Task.Delay(25);
+            // A raw request whose connection ended unanswered may still be running on the server: wait until it is quiet.
+            if (status == 0) await watch.QuietAsync();
             statuses[status] = statuses.GetValueOrDefault(status) + 1;
             if (status >= 500) failures.Add($"case {i} ({login}, {request}): {status}");
             else if (status >= 400 && watch.Version() != before) failures.Add($"case {i} ({login}, {request}): refused with {status} but changed the database");
@@ -96,6 +96,18 @@ public sealed class HostileRequestTests
             using var cmd = connection.CreateCommand();
             cmd.CommandText = "PRAGMA data_version";
             return (long)cmd.ExecuteScalar()!;
+        }
+
+        public async Task QuietAsync()
+        {
+            var last = Version();
+            for (var i = 0; i < 100; i++)
+            {
+                await Task.Delay(20);
+                var now = Version();
+                if (now == last) return;
+                last = now;
+            }
         }
 
         public void Dispose() => connection.Dispose();
@@ -359,6 +371,10 @@ internal static class Hostile
         catch (IOException)
         {
             // The server may reset a connection whose body it will not read.
+        }
+        catch (OperationCanceledException)
+        {
+            // Nor need it answer a request whose body never came.
         }
         if (n < 12) return 0;
         return int.Parse(Encoding.ASCII.GetString(buffer, 9, 3), CultureInfo.InvariantCulture);

@@ -1,3 +1,4 @@
+using Quorvel.Client.Alerts;
 using Quorvel.Client.SignIn;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
@@ -59,7 +60,15 @@ public sealed class AdLoginScreen : ScreenDefinition
     /// <summary>The sign-in state lives on "ManagerAD"; a new one is made unless one survives from before.</summary>
     private static AdLogin FindOrCreateSignIn(Runtime runtime)
     {
-        return SignInState.Find(runtime) ?? runtime.CreateObject(AdLogin.ObjectName).AddComponent(new AdLogin());
+        if (SignInState.Find(runtime) is { } existing)
+        {
+            return existing;
+        }
+
+        var manager = runtime.CreateObject(AdLogin.ObjectName);
+        var login = manager.AddComponent(new AdLogin());
+        manager.AddComponent(new RunLaunch());
+        return login;
     }
 
     private static void BuildUpdatePanel(SceneObject canvas, AdLogin login, Theme t)
@@ -76,12 +85,18 @@ public sealed class AdLoginScreen : ScreenDefinition
 
     private static void BuildHelpPanel(SceneObject canvas, AdLogin login, Theme t)
     {
-        var panel = ScreenKit.ModalCard(canvas, "panelsp", new RectF(30, 210, 420, 400), "Help & support");
-        Ui.Label(panel, "Message", new RectF(24, 64, 372, 240),
+        var panel = ScreenKit.ModalCard(canvas, "panelsp", new RectF(30, 170, 420, 500), "Help & support");
+        Ui.Label(panel, "Message", new RectF(24, 64, 372, 200),
             "Sign in with the user name and password of your company domain account.\n\n"
             + "Forgot your password? Ask the IT help desk to reset it.\n\n"
             + "Trouble with a request? Contact HR.", t.TextNormal - 1, t.Text).MiddleAligned = false;
-        Ui.Button(panel, "btnClosePanelsp", new RectF(24, 320, 372, 52), "Close", login.btnClosePanelsp, ButtonStyle.Secondary);
+
+        // Quorvel tells approvers about waiting requests with desktop notifications: here one can try them.
+        Ui.Label(panel, "NotificationsCaption", new RectF(24, 272, 372, 44),
+            "Not seeing Quorvel's notifications? Send a test one (it shows in 5 seconds).", t.TextSmall, t.TextMuted).MiddleAligned = false;
+        Ui.Button(panel, "ScheduleCustom", new RectF(24, 322, 220, 48), "Send a test", () => login.ScheduleCustom(), ButtonStyle.Flat, t.TextSmall);
+        Ui.Button(panel, "CancelAll", new RectF(252, 322, 144, 48), "Cancel all", login.CancelAll, ButtonStyle.Flat, t.TextSmall);
+        Ui.Button(panel, "btnClosePanelsp", new RectF(24, 420, 372, 52), "Close", login.btnClosePanelsp, ButtonStyle.Secondary);
         login.panelsp = panel;
     }
 

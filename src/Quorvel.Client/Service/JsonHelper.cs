@@ -32,8 +32,10 @@ public static class JsonHelper
             var array = wrapper?.array ?? throw new CallFailedException("answer is no JSON array");
             return Array.IndexOf(array, default) < 0 ? array : array.Where(e => e is not null).ToArray();
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
         {
+            // The reader throws ArgumentException for text that is no UTF-16 and InvalidOperationException for
+            // a lone surrogate escape ("\ud800") read into a text field: an unreadable answer either way.
             throw new CallFailedException("answer is no JSON array: " + ex.Message, ex);
         }
     }

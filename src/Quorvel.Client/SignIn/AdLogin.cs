@@ -81,6 +81,8 @@ public sealed partial class AdLogin : Component
 
     public override void OnFrame()
     {
+        PollPendingCount();
+
         // Only while the login screen is open: its fields are gone on every other screen, and a Return
         // typed there must not sign in again. One press, one login, however long the key is held.
         if (Runtime.ScreenName != _openScreen || UserName.IsEnded || !Runtime.Input.WasPressed(Key.Return))

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
 using Quorvel.Server.Accounts;
+using Quorvel.Server.Alerts;
 using Quorvel.Server.Lists;
 using Quorvel.Server.Security;
 using Quorvel.Server.SignIn;
@@ -65,7 +66,8 @@ internal static class ServerApp
                 app.MapGroup(TestServerPrefix).RequireSessionUnlessAnonymous())
             .MapSignIn()
             .MapGameAccounts()
-            .MapLists();
+            .MapLists()
+            .MapAlerts();
     }
 
     // Only the named proxies are believed, and only for the one hop in front of the server.

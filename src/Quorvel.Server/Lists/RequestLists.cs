@@ -1,3 +1,4 @@
+using Dapper;
 using Quorvel.Server.Storage;
 using Quorvel.Server.Storage.Sqlite;
 using Quorvel.Server.Wire;
@@ -28,12 +29,23 @@ internal sealed class RequestLists(Database database)
         """;
 
     /// <summary>Requests of the manager's staff that wait for the first level.</summary>
-    public RecordList ManagerInbox(long userId) =>
-        Query($"r.status = 'waiting_manager' AND {Scope.ManagersStaff}", userId, "");
+    public const string ManagerInboxRequests = $"r.status = 'waiting_manager' AND {Scope.ManagersStaff}";
 
     /// <summary>Requests in the user's second-level codes that wait for HR.</summary>
-    public RecordList SecondLevelInbox(long userId) =>
-        Query($"r.status = 'waiting_hr' AND {Scope.SecondLevelStaff}", userId, "");
+    public const string SecondLevelInboxRequests = $"r.status = 'waiting_hr' AND {Scope.SecondLevelStaff}";
+
+    public RecordList ManagerInbox(long userId) => Query(ManagerInboxRequests, userId, "");
+
+    public RecordList SecondLevelInbox(long userId) => Query(SecondLevelInboxRequests, userId, "");
+
+    /// <summary>How many requests meet a condition over r (the request) and e (its employee) for the user.</summary>
+    public int Count(string condition, long userId)
+    {
+        using var c = database.Open();
+        return c.ExecuteScalar<int>(
+            $"SELECT COUNT(*) FROM resignation_requests r JOIN employees e ON e.id = r.employee_id WHERE {condition}",
+            new { User = userId });
+    }
 
     /// <summary>Requests of the manager's staff that passed the first level, matching the text.</summary>
     public RecordList ManagerApproved(long userId, string text) =>

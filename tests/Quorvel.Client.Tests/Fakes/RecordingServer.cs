@@ -21,7 +21,7 @@ public sealed class RecordingServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
     private readonly ConcurrentDictionary<string, Func<RecordedRequest, (int Status, string Body)>> _answers = new();
-    private readonly ConcurrentDictionary<string, (byte[] Body, (string Name, string Value)[] Headers)> _raw = new();
+    private readonly ConcurrentDictionary<string, (byte[] Body, (string Name, string Value)[] Headers, int Status)> _raw = new();
 
     private RecordingServer(WebApplication app)
     {
@@ -54,7 +54,9 @@ public sealed class RecordingServer : IAsyncDisposable
     public void Answer(string pathEnd, Func<RecordedRequest, (int Status, string Body)> answer) => _answers[pathEnd] = answer;
 
     /// <summary>Answers with these bytes as they are and these headers (a body that claims an encoding it does not have).</summary>
-    public void AnswerBytes(string pathEnd, byte[] body, params (string Name, string Value)[] headers) => _raw[pathEnd] = (body, headers);
+    public void AnswerBytes(string pathEnd, byte[] body, params (string Name, string Value)[] headers) => AnswerBytes(pathEnd, body, headers, 200);
+
+    public void AnswerBytes(string pathEnd, byte[] body, (string Name, string Value)[] headers, int status) => _raw[pathEnd] = (body, headers, status);
 
     public string Url(string path) => new Uri(BaseAddress, path).ToString();
 
@@ -87,10 +89,11 @@ public sealed class RecordingServer : IAsyncDisposable
             return;
         }
 
-        foreach (var (end, (bytes, headers)) in _raw)
+        foreach (var (end, (bytes, headers, status)) in _raw)
         {
             if (path.EndsWith(end, StringComparison.Ordinal))
             {
+                context.Response.StatusCode = status;
                 foreach (var (name, value) in headers)
                 {
                     context.Response.Headers[name] = value;

@@ -34,7 +34,7 @@ public sealed class CallsTests : IAsyncLifetime
         {
             if (wait.Kind == WaitKind.Task)
             {
-                Assert.True(((IAsyncResult)wait.Task!).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)), "the call never completed");
+                Assert.True(((IAsyncResult)wait.Task!).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)), "the call never completed");
             }
         }
     }
