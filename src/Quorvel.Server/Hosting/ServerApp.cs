@@ -4,6 +4,7 @@ using Quorvel.Server.Accounts;
 using Quorvel.Server.Administration;
 using Quorvel.Server.Alerts;
 using Quorvel.Server.Lists;
+using Quorvel.Server.Requests;
 using Quorvel.Server.Security;
 using Quorvel.Server.SignIn;
 using Quorvel.Server.Storage;
@@ -47,6 +48,7 @@ internal static class ServerApp
         services.AddSingleton<RequestLists>();
         services.AddSingleton<AdministrationLists>();
         services.AddSingleton<AdministrationWrites>();
+        services.AddSingleton<Filing>();
 
         var app = builder.Build();
         PrepareDatabase(app, settings);
@@ -70,7 +72,8 @@ internal static class ServerApp
             .MapGameAccounts()
             .MapLists()
             .MapAlerts()
-            .MapAdministration();
+            .MapAdministration()
+            .MapRequests();
     }
 
     // Only the named proxies are believed, and only for the one hop in front of the server.
