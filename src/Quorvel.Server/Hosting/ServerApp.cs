@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
 using Quorvel.Server.Accounts;
 using Quorvel.Server.Alerts;
+using Quorvel.Server.Decisions;
 using Quorvel.Server.Lists;
 using Quorvel.Server.Requests;
 using Quorvel.Server.Security;
@@ -28,6 +29,8 @@ internal static class ServerApp
         {
             k.Limits.MaxRequestBodySize = ServerSettings.MaxBodyBytes;
             k.AddServerHeader = false;
+            // A bulk decision carries its ids in the query: a thousand of them are some 11 KB.
+            k.Limits.MaxRequestLineSize = ServerSettings.MaxBodyBytes;
         });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         var services = builder.Services;
@@ -47,6 +50,7 @@ internal static class ServerApp
         services.AddSingleton<RequestLists>();
         services.AddSingleton<AdministrationLists>();
         services.AddSingleton<Filing>();
+        services.AddSingleton<RequestDecisions>();
 
         var app = builder.Build();
         PrepareDatabase(app, settings);
@@ -70,7 +74,8 @@ internal static class ServerApp
             .MapGameAccounts()
             .MapLists()
             .MapAlerts()
-            .MapRequests();
+            .MapRequests()
+            .MapDecisions();
     }
 
     // Only the named proxies are believed, and only for the one hop in front of the server.
