@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
 using Quorvel.Server.Accounts;
+using Quorvel.Server.Administration;
 using Quorvel.Server.Alerts;
 using Quorvel.Server.Decisions;
 using Quorvel.Server.Lists;
@@ -49,6 +50,7 @@ internal static class ServerApp
         services.AddSingleton<StaffLists>();
         services.AddSingleton<RequestLists>();
         services.AddSingleton<AdministrationLists>();
+        services.AddSingleton<AdministrationWrites>();
         services.AddSingleton<Filing>();
         services.AddSingleton<RequestDecisions>();
 
@@ -74,6 +76,7 @@ internal static class ServerApp
             .MapGameAccounts()
             .MapLists()
             .MapAlerts()
+            .MapAdministration()
             .MapRequests()
             .MapDecisions();
     }
