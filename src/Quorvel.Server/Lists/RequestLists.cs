@@ -64,6 +64,21 @@ internal sealed class RequestLists(Database database)
         CROSS JOIN request_list_rows l ON l.id = k.id
         """;
 
+    /// <summary>
+    /// The one request of the key that meets the condition (over r, the request, and e, its employee, as the
+    /// decisions write it), as a list of at most one record.
+    /// </summary>
+    public RecordList Detail(string condition, long userId, string key)
+    {
+        using var c = database.Open();
+        return ListReader.Records(c, $"""
+            {Columns} FROM request_row_source l
+            JOIN resignation_requests r ON r.id = l.id
+            JOIN employees e ON e.id = r.employee_id
+            WHERE r.request_key = @Key AND {condition}
+            """, [("@User", userId), ("@Key", key)], Write);
+    }
+
     // The list rows are kept in state and filing order: an inbox reads one range of them in the order it sends.
     private RecordList Rows(string condition, long userId, string text)
     {

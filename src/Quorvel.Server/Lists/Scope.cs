@@ -35,9 +35,15 @@ internal static class Scope
         ? "1 = 1"
         : $"(e.cca_code IN ({AllCodes}) OR e.manager_id = {OwnEmployee})";
 
-    /// <summary>The manager relation: employees whose manager (the column given) is the user's own employee record.</summary>
+    /// <summary>The manager relation: requests of employees whose manager is the user's own employee record.</summary>
+    public const string ManagersStaff = $"e.manager_id = {OwnEmployee}";
+
+    /// <summary>Requests of the staff in the user's second-level codes.</summary>
+    public const string SecondLevelStaff = $"e.cca_code IN ({SecondLevelCodes})";
+
+    /// <summary>The manager relation over a list row: its employee's manager (the column given) is the user's.</summary>
     public static string ManagersStaffBy(string managerColumn) => $"{managerColumn} = {OwnEmployee}";
 
-    /// <summary>The staff in the user's second-level codes, by the column holding their code.</summary>
+    /// <summary>The staff in the user's second-level codes, over a list row (the column holding their code).</summary>
     public static string SecondLevelStaffBy(string codeColumn) => $"{codeColumn} IN ({SecondLevelCodes})";
 }
