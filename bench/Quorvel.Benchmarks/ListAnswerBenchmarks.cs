@@ -135,3 +135,32 @@ public class SelectAllFrame
     [Benchmark]
     public void KeepForced() => _list.SetEveryToggle(true);
 }
+
+/// <summary>Four 10,000-record answers shown one after another, each with its frame, so collections are paid inside the time.</summary>
+[MemoryDiagnoser]
+[MinColumn]
+public class ListAnswerPaid
+{
+    private const int Answers = 4;
+    private HeadlessHost _host = null!;
+    private BenchRequestList _list = null!;
+    private string _answer = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (_host, _list) = BenchRequestList.Open();
+        _answer = BenchRequestList.Answer(10_000);
+    }
+
+    [Benchmark(OperationsPerInvoke = Answers)]
+    public void SplitModelsAndRows()
+    {
+        for (var i = 0; i < Answers; i++)
+        {
+            var n = _list.ReadAnswer(_answer);
+            _list.OnReceivedNewModels(_list.Models(n));
+            _host.Step();
+        }
+    }
+}
