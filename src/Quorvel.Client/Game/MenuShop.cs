@@ -40,6 +40,9 @@ public sealed class MenuShop : Component
     /// <summary>The skin pictures of levels 1 to 10; a locked one is drawn dim.</summary>
     public Picture[] skins = new Picture[11];
 
+    /// <summary>The padlocks of levels 2 to 10, shown on the locked ones.</summary>
+    public Picture[] locks = new Picture[11];
+
     public SceneObject CanvasShareObj = null!;
     public Label txtShareStatus = null!;
 
@@ -94,6 +97,7 @@ public sealed class MenuShop : Component
             }
 
             skins[n].Tint = unlocked ? Color.White : LockedSkin;
+            locks[n].Object.SetActive(!unlocked);
         }
 
         ShowCheck(select is >= 1 and <= 10 ? select : 1);

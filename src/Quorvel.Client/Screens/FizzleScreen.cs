@@ -59,7 +59,7 @@ public sealed class FizzleScreen : ScreenDefinition
         fizzle.btnShare = GameHud.Round(canvas, "ShareBtnPress", GameHud.RowX(4, 5), GameHud.RowY, GameArt.Share, share.ShareBtnPress);
         fizzle.PanelInform = GameHud.HelpPanel(canvas, fizzle.ClosePanel);
         Label shareScore;
-        (share.CanvasShareObj, shareScore, share.txtShareStatus) = GameHud.ShareCard(canvas, "MY SCORE", share.CloseShareCard);
+        (share.CanvasShareObj, shareScore, share.txtShareStatus) = GameHud.ShareCard(canvas, "MY SCORE", share.CloseShareCard, ShopeScreen.ChosenSkin(runtime));
         fizzle.txtScoreShare = shareScore;
         (shop.Loadscene, shop.ContentLoading) = GameHud.LoadingPanel(canvas);
     }

@@ -114,10 +114,11 @@ public static class GameHud
     }
 
     /// <summary>The share card: the score as the picture shows it, and a line that says what became of it.</summary>
-    public static (SceneObject Card, Label Score, Label Status) ShareCard(SceneObject canvas, string caption, Action close)
+    /// <param name="skin">The balloon the card shows: the player's chosen skin.</param>
+    public static (SceneObject Card, Label Score, Label Status) ShareCard(SceneObject canvas, string caption, Action close, int skin)
     {
         var card = ScreenKit.ModalCard(canvas, "CanvasShareObj", new RectF(30, 150, 420, 520), ScreenShare.ChooserTitle);
-        Ui.Picture(card, "Balloon", new RectF(160, 64, 100, 138), Color.White).Art = GameArt.Balloon("heartballon0");
+        Ui.Picture(card, "Balloon", new RectF(160, 64, 100, 138), Color.White).Art = GameArt.Balloon(GameArt.SkinSprite(skin));
         Ui.Label(card, "Caption", new RectF(24, 212, 372, 28), caption, BodySize, Ink, TextAlign.Center);
         var score = Ui.Label(card, "txtScoreShare", new RectF(24, 240, 372, 64), "0", 54, PlayColour, TextAlign.Center);
         Ui.Label(card, "Dare", new RectF(24, 308, 372, 30), ScreenShare.ShareText + "?", BodySize, Ink, TextAlign.Center);

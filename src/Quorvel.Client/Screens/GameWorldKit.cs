@@ -18,6 +18,9 @@ public static class GameWorldKit
 
     public static readonly Vector2 Gravity = new(0, -9.81f);
 
+    /// <summary>Half the width of the field the edges keep: arrows wait this side of it before they fly in.</summary>
+    public const float FieldHalfWidth = 6.5f;
+
     /// <summary>The pieces of a world screen that its controllers link to.</summary>
     public sealed record World(SceneObject Player, SceneObject Templates, SceneObject Enemies, SceneObject Background, SceneObject Rest, SceneObject Balloon);
 
@@ -78,10 +81,10 @@ public static class GameWorldKit
             Kind = BodyKind.Static,
             Colliders =
             {
-                Sensor(Collider.Box(16, 2, new Vector2(0, -7.5f))),
-                Sensor(Collider.Box(2, 30, new Vector2(-6, 3))),
-                Sensor(Collider.Box(2, 30, new Vector2(6, 3))),
-                Sensor(Collider.Box(16, 2, new Vector2(0, 15))),
+                Sensor(Collider.Box(18, 2, new Vector2(0, -7.5f))),
+                Sensor(Collider.Box(2, 30, new Vector2(-FieldHalfWidth - 1, 3))),
+                Sensor(Collider.Box(2, 30, new Vector2(FieldHalfWidth + 1, 3))),
+                Sensor(Collider.Box(18, 2, new Vector2(0, 15))),
             },
         });
         edges.AddComponent(new DestroyCoin());

@@ -1,6 +1,7 @@
 using Quorvel.Client.Game;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
+using Quorvel.Engine.Platform;
 using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Client.Screens;
@@ -43,9 +44,12 @@ public sealed class ShopeScreen : ScreenDefinition
         GameHud.Round(canvas, "ShareBtnPress", 376, 740, GameArt.Share, shop.ShareBtnPress);
         GameHud.Play(canvas, "LoadScenes", "PLAY", play.LoadScenes, 730).Object.Rect = new RectF(130, 732, 220, 76);
 
-        (shop.CanvasShareObj, shop.txtScoreShare, shop.txtShareStatus) = GameHud.ShareCard(canvas, "MY BEST SCORE", shop.CloseShareCard);
+        (shop.CanvasShareObj, shop.txtScoreShare, shop.txtShareStatus) = GameHud.ShareCard(canvas, "MY BEST SCORE", shop.CloseShareCard, ChosenSkin(runtime));
         (play.Loadscene, play.ContentLoading) = GameHud.LoadingPanel(canvas);
     }
+
+    /// <summary>The skin chosen in the shop so far (1 when none is).</summary>
+    internal static int ChosenSkin(Runtime runtime) => runtime.Services.Get<ISettingsStore>().GetInt(StoreKeys.Select) is var s and >= 1 and <= 10 ? s : 1;
 
     /// <summary>The card of level <paramref name="n"/>: the level button with its skin, label, mark and lock.</summary>
     private static void Card(SceneObject canvas, MenuShop shop, int n)
@@ -71,6 +75,9 @@ public sealed class ShopeScreen : ScreenDefinition
             shop.btnlv[n] = button;
             var rule = n <= 6 ? "best " + ShopLevels.Threshold(n) : ShopLevels.Threshold(n) + " runs";
             Ui.Label(obj, "Rule", new RectF(76, 66, 124, 20), rule, 13, new Color(110, 118, 136));
+            var padlock = Ui.Picture(obj, "Lock", new RectF(176, 58, 28, 30), new Color(96, 104, 128));
+            padlock.Art = GameArt.Padlock;
+            shop.locks[n] = padlock;
         }
 
         var check = Ui.Picture(obj, "toggle" + n, new RectF(174, 6, 30, 30), Color.White);

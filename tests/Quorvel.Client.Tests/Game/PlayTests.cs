@@ -247,7 +247,7 @@ public sealed class PlayTests
         g.Open(ScreenNames.Bumbly2);
         g.Click("btnStar");
         var falling = g.Drop(nameof(PieceKind.Spike), new Vector2(0, -6));
-        var arrow = g.Drop(nameof(PieceKind.ArrowRight), new Vector2(4.5f, 1));
+        var arrow = g.Drop(nameof(PieceKind.ArrowRight), new Vector2(5.8f, 1));
         var staying = g.Drop(nameof(PieceKind.Spike), new Vector2(2, 3));
         g.Frames(90);
 

@@ -48,7 +48,7 @@ public sealed class ScriptedRunTests
         Assert.Equal(Math.Max(first, Math.Max(second, third)), g.Stored(StoreKeys.HighScore));
         Assert.Equal(first, g.Stored(StoreKeys.ScorePresent));
 
-        // The field was swept after the hit.
-        Assert.DoesNotContain(g.Live(GameTags.Enemie), o => Math.Abs(o.Require<Engine.Physics.PhysicsBody>().Position.Y) < 6.5f);
+        // The field in view was swept after the hit (an arrow still waiting outside it may stay).
+        Assert.DoesNotContain(g.Live(GameTags.Enemie), o => o.Require<Engine.Physics.PhysicsBody>().Position is { X: > -3.3f and < 3.3f, Y: > -5f and < 5f });
     }
 }

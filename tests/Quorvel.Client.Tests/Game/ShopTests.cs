@@ -47,6 +47,7 @@ public sealed class ShopTests
         Assert.Equal(level, g.Stored(StoreKeys.Level));
         Assert.Equal(level2, g.Stored(StoreKeys.Level2));
         Assert.Equal(unlocked, Tinted(g));
+        Assert.Equal(Enumerable.Range(2, 9).Except(unlocked), Enumerable.Range(2, 9).Where(n => g.Visible($"btnlv{n}/Lock")));
         for (var n = 2; n <= 10; n++)
         {
             var value = n <= 6 ? highscore : playgames;

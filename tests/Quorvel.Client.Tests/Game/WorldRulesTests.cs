@@ -80,6 +80,9 @@ public sealed class WorldRulesTests
                 Assert.True(Math.Abs(arrow.X) > 3.3f, $"'{pattern.Name}': arrow starts in view at {arrow.X}");
                 Assert.Equal(arrow.Kind == PieceKind.ArrowRight, arrow.X < 0);
                 Assert.InRange(pattern.Y + arrow.Y, -4f, 4.5f);
+
+                // Inside the field the edges keep, or it would be removed before it flies in.
+                Assert.True(Math.Abs(arrow.X) + HalfWidth(arrow.Kind) < Quorvel.Client.Screens.GameWorldKit.FieldHalfWidth, $"'{pattern.Name}': arrow at {arrow.X} starts in the edge");
             }
         }
     }
