@@ -55,17 +55,18 @@ public static class AppMain
         using var log = new FileLog(settings.DataDir, options.LogToStandardError);
         log.Write($"Quorvel starts, data folder {settings.DataDir}");
         using var signals = new StopSignals(log);
-        EmbeddedServer? server = null;
+
+        // The server starts on a worker while the window opens; the client's screens wait for its address.
+        Task<EmbeddedServer>? starting = null;
+        if (settings.GetBool(SettingKeys.ServerEmbedded))
+        {
+            var serverSettings = settings;
+            starting = Task.Run(() => EmbeddedServer.Start(serverSettings, log));
+        }
+
         try
         {
-            if (settings.GetBool(SettingKeys.ServerEmbedded))
-            {
-                server = EmbeddedServer.Start(settings, log);
-                settings = settings.ApplyEmbeddedServer(server.BaseAddress, Server.ReferenceServer.DemoCodes);
-            }
-
-            var code = signals.ExitCode ?? RunClient(options, settings, log, output, signals);
-            return signals.ExitCode ?? code;
+            return RunClient(options, settings, log, output, signals, starting);
         }
         catch (Exception ex) when (ex is EmbeddedServerException or WindowUnavailableException)
         {
@@ -75,17 +76,39 @@ public static class AppMain
         }
         finally
         {
-            server?.Dispose();
+            StopServer(starting, log);
             log.Write("Quorvel ends");
         }
     }
 
-    private static int RunClient(AppOptions options, AppSettings settings, ILog log, TextWriter output, StopSignals signals)
+    // Also when the window failed to open while the server was starting: it must not outlive the run.
+    private static void StopServer(Task<EmbeddedServer>? starting, FileLog log)
+    {
+        if (starting == null)
+        {
+            return;
+        }
+
+        try
+        {
+#pragma warning disable RS0030 // after the last frame: the server must be down before the run ends
+            starting.GetAwaiter().GetResult().Dispose();
+#pragma warning restore RS0030
+        }
+        catch (EmbeddedServerException)
+        {
+            // Already reported where the run waited for it (or the run ended before it was needed).
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or ObjectDisposedException)
+        {
+            log.Write($"the embedded server did not stop cleanly: {ex.Message}");
+        }
+    }
+
+    private static int RunClient(AppOptions options, AppSettings settings, ILog log, TextWriter output, StopSignals signals, Task<EmbeddedServer>? starting)
     {
         var runtime = new Runtime(new RecordingRenderer(), log);
-        using var client = ClientRun.Install(
-            runtime, new ClientSettings(settings.Values), ClientRun.OpenStore(settings.DataDir, log), new SystemUrlOpener(log), settings.DataDir);
-
+        var store = ClientRun.OpenStore(settings.DataDir, log);
         using var window = options.Headless ? null : new RaylibWindowHost(runtime, log, settings.Get(SettingKeys.Font));
         using var audio = window != null ? new RaylibAudio(log) : null;
         if (audio != null)
@@ -93,18 +116,34 @@ public static class AppMain
             runtime.Services.Set<IAudio>(audio);
         }
 
+        if (starting != null)
+        {
+#pragma warning disable RS0030 // before the first frame: the screens build their endpoint addresses from the server's
+            var server = starting.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+            settings = settings.ApplyEmbeddedServer(server.BaseAddress, Server.ReferenceServer.DemoCodes);
+        }
+
+        if (signals.ExitCode is { } stopped)
+        {
+            return stopped;
+        }
+
+        using var client = ClientRun.Install(runtime, new ClientSettings(settings.Values), store, new SystemUrlOpener(log), settings.DataDir);
+
         // A window run shows notifications on the desktop; a headless one only logs them.
         using var notifications = window != null ? ClientRun.DesktopNotifications(log, settings.DataDir) : null;
         if (notifications != null)
         {
             runtime.Services.Set<ILocalNotifications>(notifications);
         }
+
         IFrameHost host = window != null ? window : new HeadlessHost(runtime);
         signals.Attach((IQuit)host);
         if (options.ScriptPath != null)
         {
-            var runner = new ScriptRunner(new Driver(host), output);
-            return runner.RunFile(options.ScriptPath);
+            var result = new ScriptRunner(new Driver(host), output).RunFile(options.ScriptPath);
+            return signals.ExitCode ?? result;
         }
 
         var frame = TimeSpan.FromSeconds(1.0 / 60);
@@ -120,6 +159,6 @@ public static class AppMain
             }
         }
 
-        return 0;
+        return signals.ExitCode ?? 0;
     }
 }

@@ -145,10 +145,11 @@ internal static class DemoCompany
         if (ownTestAccount)
             accounts.Add((nextUserId++, s.TestAccount, null, TestAccountName, true, TestAccountRole));
 
+        // Every demo login has the one documented password, so one hash (one salt) serves them all:
+        // a shared salt tells nothing the README does not, and a new data folder is not kept waiting.
         var logins = accounts.Where(a => a.Login).Select(a => a.Name).Append(GameAccount).ToArray();
-        var hashes = new (string Hash, string? Ascii)[logins.Length];
-        Parallel.For(0, logins.Length, i => hashes[i] = SeedText.PasswordHashes(ctx.Hasher, password));
-        var hashOf = logins.Select((n, i) => (n, hashes[i])).ToDictionary(p => p.n, p => p.Item2, StringComparer.Ordinal);
+        (string Hash, string? Ascii) demoHashes = SeedText.PasswordHashes(ctx.Hasher, password);
+        var hashOf = logins.ToDictionary(n => n, _ => demoHashes, StringComparer.Ordinal);
 
         using (var dep = ctx.Insert("departments", "id", "code", "name", "name_fold"))
             foreach (var d in Departments)

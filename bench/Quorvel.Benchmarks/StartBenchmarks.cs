@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+
+namespace Quorvel.Benchmarks;
+
+/// <summary>
+/// Start to the login screen as a user starts the program: a new process on a new data folder (the
+/// embedded server creates and seeds its database), timed until the login screen's first frame opens
+/// (its banner request, logged just before that frame is drawn). QUORVEL_BENCH_APPS names the builds to
+/// compare, "old=path/Quorvel.App.dll;new=path/Quorvel.App.dll"; without it, this repository's Release
+/// build. The window runs need a display: run under xvfb-run.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 20)]
+public class StartBenchmarks
+{
+    private readonly List<string> _folders = [];
+
+    [ParamsSource(nameof(Apps))]
+    public string App { get; set; } = "";
+
+    [Params("headless", "window")]
+    public string Mode { get; set; } = "";
+
+    public static IEnumerable<string> Apps() => Builds().Keys;
+
+    [Benchmark]
+    public void ToLoginScreen()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quorvel-start-" + Guid.NewGuid().ToString("N"));
+        _folders.Add(folder);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in new[] { Builds()[App], "--data-dir", folder, "--log-stderr" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        if (Mode == "headless")
+        {
+            start.ArgumentList.Add("--headless");
+        }
+
+        using var app = Process.Start(start)!;
+        string? line;
+        while ((line = app.StandardError.ReadLine()) != null && !line.Contains("banner ad requested", StringComparison.Ordinal))
+        {
+        }
+
+        app.Kill(entireProcessTree: true);
+        app.WaitForExit();
+        if (line == null)
+        {
+            throw new InvalidOperationException($"{App} ended before its login screen opened");
+        }
+    }
+
+    [GlobalCleanup]
+    public void RemoveFolders()
+    {
+        foreach (var folder in _folders)
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static Dictionary<string, string> Builds()
+    {
+        var given = Environment.GetEnvironmentVariable("QUORVEL_BENCH_APPS");
+        if (string.IsNullOrEmpty(given))
+        {
+            return new() { ["this"] = Path.Combine(Repository(), "src", "Quorvel.App", "bin", "Release", "net10.0", "Quorvel.App.dll") };
+        }
+
+        return given.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(pair => pair.Split('=', 2))
+            .ToDictionary(pair => pair[0], pair => Path.GetFullPath(pair[1]), StringComparer.Ordinal);
+    }
+
+    private static string Repository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Quorvel.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("the repository holding Quorvel.sln was not found above the benchmark's folder");
+    }
+}
