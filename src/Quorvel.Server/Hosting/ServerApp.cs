@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Quorvel.Server.Accounts;
 using Quorvel.Server.Alerts;
 using Quorvel.Server.Lists;
+using Quorvel.Server.Requests;
 using Quorvel.Server.Security;
 using Quorvel.Server.SignIn;
 using Quorvel.Server.Storage;
@@ -45,6 +46,7 @@ internal static class ServerApp
         services.AddSingleton<StaffLists>();
         services.AddSingleton<RequestLists>();
         services.AddSingleton<AdministrationLists>();
+        services.AddSingleton<Filing>();
 
         var app = builder.Build();
         PrepareDatabase(app, settings);
@@ -67,7 +69,8 @@ internal static class ServerApp
             .MapSignIn()
             .MapGameAccounts()
             .MapLists()
-            .MapAlerts();
+            .MapAlerts()
+            .MapRequests();
     }
 
     // Only the named proxies are believed, and only for the one hop in front of the server.
