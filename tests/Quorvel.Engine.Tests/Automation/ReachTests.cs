@@ -25,8 +25,14 @@ public sealed class ReachTests
 
         private IEnumerable<Wait> Ask(TimeSpan delay)
         {
-            var call = Task.Delay(delay);
-            yield return Wait.For(call);
+            // Answered by a thread of its own, so a busy thread pool on a loaded machine cannot hold the answer back.
+            var call = new TaskCompletionSource();
+            new Thread(() =>
+            {
+                Thread.Sleep(delay);
+                call.SetResult();
+            }) { IsBackground = true }.Start();
+            yield return Wait.For(call.Task);
             Answer.Text = "answered";
         }
     }
