@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
 using Quorvel.Server.Accounts;
+using Quorvel.Server.Administration;
 using Quorvel.Server.Alerts;
 using Quorvel.Server.Lists;
 using Quorvel.Server.Requests;
@@ -46,6 +47,7 @@ internal static class ServerApp
         services.AddSingleton<StaffLists>();
         services.AddSingleton<RequestLists>();
         services.AddSingleton<AdministrationLists>();
+        services.AddSingleton<AdministrationWrites>();
         services.AddSingleton<Filing>();
 
         var app = builder.Build();
@@ -70,6 +72,7 @@ internal static class ServerApp
             .MapGameAccounts()
             .MapLists()
             .MapAlerts()
+            .MapAdministration()
             .MapRequests();
     }
 
