@@ -246,6 +246,28 @@ public sealed class ListBehaviourTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_answer_still_waiting_its_second_when_a_newer_one_arrives_is_dropped()
+    {
+        // "a" is answered at once and waits its second; "ab", typed meanwhile, answers fewer records before that
+        // second is over. The rows must be the newer answer's, never the older count read from the newer records.
+        _server.Answer("SeachUsViewReport.php", r => r.BodyText.EndsWith("usernamePost=a", StringComparison.Ordinal)
+            ? (200, "St:OLD1|Na:Old|;St:OLD2|Na:Old|;St:OLD3|Na:Old|;")
+            : (200, "St:NEW|Na:New|;"));
+        using var app = Open("UsManagerViewResign", staffUser: "lan.staff");
+        var search = Member<UsSeachManaerViewResign>(app);
+        app.Driver.Type("UserName", "a");
+        app.Driver.WaitFor(() => search.items.Records == 3 ? null : "no answer for 'a' yet");
+        app.Driver.Type("UserName", "ab");
+        app.Driver.WaitFor(() => search.items.Records == 1 ? null : "no answer for 'ab' yet");
+        Settle(app);
+
+        Assert.DoesNotContain(app.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        Assert.Equal(["NEW"], search.views.Select(v => v[2]!.Text));
+        var row = Assert.Single(search.content!.Children, c => !c.IsDestroyed);
+        Assert.Equal("NEW", row.Find("TitlePanel/CiztanID")!.Get<Label>()!.Text);
+    }
+
+    [Fact]
     public void An_empty_search_button_warns_and_fetches_nothing()
     {
         using var app = Open("UsManagerViewResign");
