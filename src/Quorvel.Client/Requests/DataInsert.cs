@@ -10,7 +10,7 @@ namespace Quorvel.Client.Requests;
 /// The request entry form on "Manager": a single request for the picked employee, or one request for every ticked
 /// row. The row pickers and the date picker write into its fields.
 /// </summary>
-public sealed class DataInsert : Component
+public sealed class DataInsert : Component, Calendar.ICalendarTarget
 {
     public const string Success = "Request Success!";
     public const string Failed = "Request Failed!";
