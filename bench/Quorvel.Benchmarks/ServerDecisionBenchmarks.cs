@@ -12,7 +12,7 @@ namespace Quorvel.Benchmarks;
 /// file, as the client's blocking call does it: the ids in the query, a whole HTTP round trip on loopback. Before each
 /// iteration the 1,000 are set back to waiting for HR with a connection of the benchmark's own.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class ServerDecisionBenchmarks
 {
