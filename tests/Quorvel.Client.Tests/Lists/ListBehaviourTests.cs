@@ -192,14 +192,20 @@ public sealed class ListBehaviourTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("UserDomainSearch", "tran", "ADSeachUserDomainMappingCCA", 0)]
-    [InlineData("UserDomainSearch", "tran.", "ADSeachUserDomainMappingCCA", 1)]
-    [InlineData("GroupCodeSeach", "GRP", "SeachGroupCode", 0)]
-    [InlineData("GroupCodeSeach", "GRP1", "SeachGroupCode", 1)]
-    public void Short_texts_fetch_nothing_and_keep_the_rows(string field, string text, string path, int calls)
+    [InlineData("UserDomainSearch", "tran", "ADSeachUserDomainMappingCCA", 0, null)]
+    [InlineData("UserDomainSearch", "tran.", "ADSeachUserDomainMappingCCA", 1, null)]
+    [InlineData("GroupCodeSeach", "GRP", "SeachGroupCode", 0, "btnOpenPanelAddGroupCode")]
+    [InlineData("GroupCodeSeach", "GRP1", "SeachGroupCode", 1, "btnOpenPanelAddGroupCode")]
+    public void Short_texts_fetch_nothing_and_keep_the_rows(string field, string text, string path, int calls, string? panel)
     {
         _server.Answer(path, "Do:a|Na:b|GC:c|;");
         using var app = Open("Admin", "1", "filer1");
+        if (panel is not null)
+        {
+            // The group-code search is on its panel, opened for a chosen user.
+            app.Driver.Type("CodesArea/UserName", "lan.tran");
+            app.Driver.Click(panel);
+        }
 
         // Typed key by key: only a text that reaches the threshold fetches.
         app.Driver.Type(field, text);
