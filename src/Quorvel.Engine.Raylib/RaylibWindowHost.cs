@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
@@ -28,6 +29,8 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
 
     /// <summary>The largest side a drawing texture may have; larger windows draw without supersampling.</summary>
     private const int MaxTextureSide = 4096;
+    private const double TargetFrameSeconds = 1.0 / 60;
+
 
     private static readonly RlColor BarColor = new(24, 26, 31, 255);
     private static int _windowsOpen;
@@ -44,6 +47,11 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
     private int _lastDrawn = -1;
     private bool _inFrame;
     private bool _resolved;
+    private bool _presenting;
+    private long _lastStep;
+    private long _lastPresented;
+    private Drawing.Color _drawnBackground;
+    private CanvasFit _presentedFit;
     private bool _closeRequested;
     private bool _disposed;
     private int _windowWidth;
@@ -155,6 +163,14 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
 
     void IQuit.Quit() => RequestClose();
 
+    /// <summary>
+    /// An unchanged picture is still drawn this often, as a window that was covered and uncovered needs it.
+    /// </summary>
+    internal double RedrawAfterSeconds { get; set; } = 1.0;
+
+    /// <summary>How many frames were drawn and shown; frames that would show the same picture are not.</summary>
+    public long FramesPresented { get; private set; }
+
     bool IAppWindow.BringToFront()
     {
         if (_disposed)
@@ -174,18 +190,19 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
     public void Step()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        var started = Stopwatch.GetTimestamp();
+        var seconds = _lastStep == 0 ? 0f : (float)Stopwatch.GetElapsedTime(_lastStep, started).TotalSeconds;
+        _lastStep = started;
         UpdateLayout();
         _tracker.Poll(_input, Fit, _pending);
 
-        Rl.BeginDrawing();
-        BeginScene();
-        Rl.ClearBackground(ToRl(Runtime.Theme.Background));
-        Renderer.BeginFrame(_sceneFit, Supersampling);
+        Renderer.BeginFrame();
         _inFrame = true;
         _resolved = false;
+        _presenting = false;
         try
         {
-            Runtime.RunFrame(FrameSeconds(Rl.GetFrameTime()));
+            Runtime.RunFrame(FrameSeconds(seconds));
         }
         finally
         {
@@ -193,22 +210,72 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
             if (!_resolved)
             {
                 // The frame ended without reaching its drawn point: show what it drew all the same.
-                Resolve();
+                DrawFrame();
             }
 
-            EndScene();
-            Rl.ClearBackground(BarColor);
-            var fit = Fit;
-            Rl.DrawTexturePro(
-                _targets[_drawing].Texture,
-                new Rectangle(0, 0, fit.PixelWidth, -fit.PixelHeight),
-                new Rectangle(fit.OffsetX, fit.OffsetY, fit.PixelWidth, fit.PixelHeight),
-                Vector2.Zero,
-                0,
-                RlColor.White);
-            Rl.EndDrawing();
-            _drawing = 1 - _drawing;
+            if (_presenting)
+            {
+                Present();
+            }
+            else
+            {
+                // Nothing new to show: only take the window's events and keep the pace.
+                Rl.PollInputEvents();
+                var rest = TargetFrameSeconds - Stopwatch.GetElapsedTime(started).TotalSeconds;
+                if (rest > 0)
+                {
+#pragma warning disable RS0030 // the frame pacing itself, between frames; Raylib's own wait spins the last part of it
+                    Thread.Sleep(TimeSpan.FromSeconds(rest));
+#pragma warning restore RS0030
+                }
+            }
         }
+    }
+
+    /// <summary>
+    /// At the frame's drawn point: plays the frame onto the picture, unless it would draw exactly the picture
+    /// last drawn (then the window keeps showing that one). Now and then it is drawn anyway, so a window that was
+    /// covered and uncovered never shows stale pixels for long.
+    /// </summary>
+    private void DrawFrame()
+    {
+        _resolved = true;
+        var background = Runtime.Theme.Background;
+        if (_lastDrawn >= 0 && Fit == _presentedFit && background == _drawnBackground && Renderer.SameAsDrawn(_sceneFit)
+            && Stopwatch.GetElapsedTime(_lastPresented).TotalSeconds < RedrawAfterSeconds)
+        {
+            return;
+        }
+
+        _presenting = true;
+        Rl.BeginDrawing();
+        BeginScene();
+        Rl.ClearBackground(ToRl(background));
+        Renderer.Play(_sceneFit, Supersampling);
+        Resolve();
+        _drawnBackground = background;
+
+        // From here on the frame just drawn is the one a capture takes.
+        _lastDrawn = _drawing;
+    }
+
+    private void Present()
+    {
+        EndScene();
+        Rl.ClearBackground(BarColor);
+        var fit = Fit;
+        Rl.DrawTexturePro(
+            _targets[_drawing].Texture,
+            new Rectangle(0, 0, fit.PixelWidth, -fit.PixelHeight),
+            new Rectangle(fit.OffsetX, fit.OffsetY, fit.PixelWidth, fit.PixelHeight),
+            Vector2.Zero,
+            0,
+            RlColor.White);
+        Rl.EndDrawing();
+        _drawing = 1 - _drawing;
+        _lastPresented = Stopwatch.GetTimestamp();
+        _presentedFit = fit;
+        FramesPresented++;
     }
 
     void IInputSource.Collect(List<InputEvent> into)
@@ -307,13 +374,7 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
         Interlocked.Exchange(ref _windowsOpen, 0);
     }
 
-    private void OnFrameDrawn()
-    {
-        Resolve();
-
-        // From here on the frame just drawn is the one a capture takes.
-        _lastDrawn = _drawing;
-    }
+    private void OnFrameDrawn() => DrawFrame();
 
     private void FitWindowToScreen(int width, int height)
     {

@@ -97,6 +97,42 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [WindowFact]
+    public void A_frame_that_would_draw_the_last_picture_again_is_not_drawn() => WindowThread.Run(A_frame_that_would_draw_the_last_picture_again_is_not_drawn_);
+
+    private void A_frame_that_would_draw_the_last_picture_again_is_not_drawn_()
+    {
+        var color = Red;
+        var text = "một";
+        var host = Open(r =>
+        {
+            r.FillRect(new RectF(100, 200, 80, 40), color);
+            r.DrawText(text, new Vector2(10, 10), 20, Teal);
+        });
+        host.RedrawAfterSeconds = double.PositiveInfinity;
+        host.Step();
+        var drawn = host.FramesPresented;
+        for (var i = 0; i < 3; i++)
+        {
+            host.Step();
+        }
+
+        Assert.Equal(drawn, host.FramesPresented);
+        Assert.Equal(Red, Shot("first.png")[140, 220]);
+
+        // A new colour, or the same letters in a new string object and then new letters.
+        color = Green;
+        host.Step();
+        text = new string("một".AsSpan());
+        host.Step();
+        text = "hai";
+        host.Step();
+        host.Step();
+
+        Assert.Equal(drawn + 2, host.FramesPresented);
+        Assert.Equal(Green, Shot("after.png")[140, 220]);
+    }
+
+    [WindowFact]
     public void The_capture_is_the_canvas_without_the_bars() => WindowThread.Run(The_capture_is_the_canvas_without_the_bars_);
 
     private void The_capture_is_the_canvas_without_the_bars_()

@@ -1,8 +1,10 @@
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
 using Quorvel.Server.Accounts;
+using Quorvel.Server.Administration;
 using Quorvel.Server.Alerts;
 using Quorvel.Server.Lists;
+using Quorvel.Server.Requests;
 using Quorvel.Server.Security;
 using Quorvel.Server.SignIn;
 using Quorvel.Server.Storage;
@@ -45,6 +47,8 @@ internal static class ServerApp
         services.AddSingleton<StaffLists>();
         services.AddSingleton<RequestLists>();
         services.AddSingleton<AdministrationLists>();
+        services.AddSingleton<AdministrationWrites>();
+        services.AddSingleton<Filing>();
 
         var app = builder.Build();
         PrepareDatabase(app, settings);
@@ -67,7 +71,9 @@ internal static class ServerApp
             .MapSignIn()
             .MapGameAccounts()
             .MapLists()
-            .MapAlerts();
+            .MapAlerts()
+            .MapAdministration()
+            .MapRequests();
     }
 
     // Only the named proxies are believed, and only for the one hop in front of the server.

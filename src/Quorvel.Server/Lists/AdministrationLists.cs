@@ -7,13 +7,18 @@ namespace Quorvel.Server.Lists;
 /// <summary>Lists of the administration screen: a user's codes, group codes, domain users.</summary>
 internal sealed class AdministrationLists(Database database)
 {
-    /// <summary>The CCA codes mapped to the user (mapping rows "Na:", "CC:").</summary>
+    /// <summary>
+    /// The CCA codes and the group codes mapped to the user (mapping rows "Na:", "CC:"), so that a group mapping shows
+    /// and can be deleted like a direct one.
+    /// </summary>
     public RecordList CodesOf(long userId)
     {
         using var c = database.Open();
         return ListReader.Records(c, """
-            SELECT cc.name, cc.code FROM user_cca m JOIN cca_codes cc ON cc.code = m.cca_code
-            WHERE m.user_id = @User ORDER BY cc.code
+            SELECT cc.name, cc.code FROM user_cca m JOIN cca_codes cc ON cc.code = m.cca_code WHERE m.user_id = @User
+            UNION ALL
+            SELECT g.name, g.code FROM user_group_codes m JOIN group_codes g ON g.code = m.group_code WHERE m.user_id = @User
+            ORDER BY 2
             """, [("@User", userId)], (in Row r, RecordList o) => o.Field("Na:"u8, r[0]).Field("CC:"u8, r[1]));
     }
 

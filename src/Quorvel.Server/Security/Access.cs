@@ -7,7 +7,10 @@ internal enum Acting
     Self,
     /// <summary>Filing requests: role "1" files on behalf of others.</summary>
     FileRequests,
-    /// <summary>Levels, codes and managers of other users: the administrator, role "4".</summary>
+    /// <summary>
+    /// Levels, codes and managers: the administering roles, "4" and "1" (whose menu opens the administration screen).
+    /// Needed even for the user's own record, or anyone could raise their own level.
+    /// </summary>
     Administer,
     /// <summary>
     /// Reading the administration lists (codes of a user, group codes, the user and staff directories): the
@@ -20,10 +23,9 @@ internal enum Acting
 internal static class Access
 {
     public static bool MayActFor(SessionUser session, string target, Acting acting) =>
-        UserNames.Same(session.UserName, target) || acting switch
+        acting == Acting.Administer ? Administers(session) : UserNames.Same(session.UserName, target) || acting switch
         {
             Acting.FileRequests => session.RoleCode == "1",
-            Acting.Administer => session.RoleCode == "4",
             Acting.ReadAdministration => ReadsAdministration(session),
             _ => false,
         };
@@ -33,4 +35,6 @@ internal static class Access
         named.All(n => string.IsNullOrWhiteSpace(n) || MayActFor(session, n, acting));
 
     public static bool ReadsAdministration(SessionUser session) => session.RoleCode is "1" or "4";
+
+    public static bool Administers(SessionUser session) => session.RoleCode is "1" or "4";
 }

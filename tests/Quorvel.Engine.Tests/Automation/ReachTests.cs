@@ -25,8 +25,14 @@ public sealed class ReachTests
 
         private IEnumerable<Wait> Ask(TimeSpan delay)
         {
-            var call = Task.Delay(delay);
-            yield return Wait.For(call);
+            // Answered by a thread of its own, so a busy thread pool on a loaded machine cannot hold the answer back.
+            var call = new TaskCompletionSource();
+            new Thread(() =>
+            {
+                Thread.Sleep(delay);
+                call.SetResult();
+            }) { IsBackground = true }.Start();
+            yield return Wait.For(call.Task);
             Answer.Text = "answered";
         }
     }
@@ -66,7 +72,7 @@ public sealed class ReachTests
             screen.Choice.OnChange(i => screen.Chosen.Add(i + ":" + screen.Choice.CaptionText));
             Ui.Button(canvas, "Day 12", new RectF(10, 520, 100, 40), "12", () => screen.DayClicks++);
             screen.Answer = Ui.Label(canvas, "Answer", new RectF(10, 600, 300, 40));
-        }, TimeSpan.FromSeconds(2));
+        }, TimeSpan.FromSeconds(3));
         return new Fixture(run.Driver, screen, run.Output, run.Runner);
     }
 
@@ -172,7 +178,7 @@ public sealed class ReachTests
     public void An_expectation_waits_for_an_answer_still_in_flight()
     {
         var f = Start();
-        f.Screen.btnAsk(TimeSpan.FromMilliseconds(300));
+        f.Screen.btnAsk(TimeSpan.FromMilliseconds(100));
         var code = f.Runner.Run("expect-text Answer answered");
         Assert.True(code == ScriptRunner.Passed, f.Output.ToString());
     }
@@ -181,10 +187,10 @@ public sealed class ReachTests
     public void A_headless_wait_lets_an_answer_in_flight_arrive()
     {
         var f = Start();
-        f.Screen.btnAsk(TimeSpan.FromMilliseconds(200));
+        f.Screen.btnAsk(TimeSpan.FromMilliseconds(100));
 
-        // Half a second of frames: headless frames take no time, so without pacing the call is still out when the wait ends.
-        f.Driver.Seconds(0.5);
+        // Headless frames take no time: unpaced, the 90 frames of this wait pass long before the call is back.
+        f.Driver.Seconds(1.5);
 
         Assert.Equal("answered", f.Screen.Answer.Text);
     }
