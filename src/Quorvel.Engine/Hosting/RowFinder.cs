@@ -96,7 +96,7 @@ internal static class RowFinder
         {
             foreach (var m in path.Matches(runtime, headIndex: false))
             {
-                if (m.ActiveInHierarchy && ListAround(m, [list]) == null && Precedes(m, list.Object))
+                if (m.ActiveInHierarchy && !IsInside(m, list) && Precedes(m, list.Object))
                 {
                     before++;
                 }
