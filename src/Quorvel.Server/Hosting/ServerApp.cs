@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Quorvel.Server.Accounts;
 using Quorvel.Server.Administration;
 using Quorvel.Server.Alerts;
+using Quorvel.Server.Decisions;
 using Quorvel.Server.Lists;
 using Quorvel.Server.Requests;
 using Quorvel.Server.Security;
@@ -29,6 +30,8 @@ internal static class ServerApp
         {
             k.Limits.MaxRequestBodySize = ServerSettings.MaxBodyBytes;
             k.AddServerHeader = false;
+            // A bulk decision carries its ids in the query: a thousand of them are some 11 KB.
+            k.Limits.MaxRequestLineSize = ServerSettings.MaxBodyBytes;
         });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         var services = builder.Services;
@@ -49,6 +52,7 @@ internal static class ServerApp
         services.AddSingleton<AdministrationLists>();
         services.AddSingleton<AdministrationWrites>();
         services.AddSingleton<Filing>();
+        services.AddSingleton<RequestDecisions>();
 
         var app = builder.Build();
         PrepareDatabase(app, settings);
@@ -73,7 +77,8 @@ internal static class ServerApp
             .MapLists()
             .MapAlerts()
             .MapAdministration()
-            .MapRequests();
+            .MapRequests()
+            .MapDecisions();
     }
 
     // Only the named proxies are believed, and only for the one hop in front of the server.

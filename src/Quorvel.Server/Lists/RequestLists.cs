@@ -66,6 +66,14 @@ internal sealed class RequestLists(Database database)
         CROSS JOIN resignation_requests r ON r.id = k.id
         """;
 
+    /// <summary>The one request of the key that meets the condition, as a list of at most one record.</summary>
+    public RecordList Detail(string condition, long userId, string key)
+    {
+        using var c = database.Open();
+        return ListReader.Records(c, $"{Columns("resignation_requests r")} WHERE r.request_key = @Key AND {condition}",
+            [("@User", userId), ("@Key", key)], Write);
+    }
+
     private RecordList Query(string condition, long userId, string text)
     {
         // Keys are stored in capitals; matching them in capitals keeps LIKE case-sensitive databases right too.
