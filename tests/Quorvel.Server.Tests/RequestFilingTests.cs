@@ -35,6 +35,8 @@ public sealed class RequestFilingTests(DemoServer demo) : IClassFixture<DemoServ
         var form = await manager.PostFormAsync("Quorvel/api/LoadItemInser?findPost=" + Code(9));
         var blocking = await manager.PostEmptyAsync("Quorvel/api/LoadItemInser?findPost=" + Code(9));
         Assert.Equal(form.Text, blocking.Text);
+        // The row picker sends the staff code.
+        Assert.Equal(blocking.Text, (await manager.PostEmptyAsync("Quorvel/api/LoadItemInser?findPost=ST1009")).Text);
         var record = Assert.Single(Records(blocking.Text));
         Assert.Equal(
             [Code(9), "ST1009", "Võ Đức Anh", "staff6", "Nhân viên kinh doanh", "Phòng Kinh doanh"],

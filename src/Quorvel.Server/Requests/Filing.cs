@@ -60,7 +60,7 @@ internal sealed class Filing(Database database, TimeProvider time)
             var employee = c.QuerySingleOrDefault<(long Id, long InScope, long? Manager)?>($"""
                 SELECT e.id, CASE WHEN {Scope.Staff(session.RoleCode)} THEN 1 ELSE 0 END,
                        (SELECT m.id FROM domain_users m WHERE m.employee_id = e.manager_id ORDER BY m.id LIMIT 1)
-                FROM employees e WHERE e.employee_code = @Code AND e.active = 1
+                FROM employees e WHERE (e.employee_code = @Code OR e.staff_code = @Code) AND e.active = 1
                 """, new { Code = code, User = session.UserId }, tx);
             if (employee is null) return Refusal.UnknownEmployee;
             if (employee.Value.InScope == 0) return Refusal.OutOfScope;
@@ -100,7 +100,7 @@ internal sealed class Filing(Database database, TimeProvider time)
     {
         using var c = database.Open();
         var inScope = c.ExecuteScalar<long>($"""
-            SELECT COUNT(*) FROM employees e WHERE e.employee_code = @Code AND e.active = 1 AND {Scope.Staff(session.RoleCode)}
+            SELECT COUNT(*) FROM employees e WHERE (e.employee_code = @Code OR e.staff_code = @Code) AND e.active = 1 AND {Scope.Staff(session.RoleCode)}
             """, new { Code = employeeCode, User = session.UserId });
         if (inScope == 0) return false;
         c.Execute("""
@@ -109,7 +109,10 @@ internal sealed class Filing(Database database, TimeProvider time)
         return true;
     }
 
-    /// <summary>The employee record the request form fills from, when the employee is the user's to file for; else "".</summary>
+    /// <summary>
+    /// The employee record the request form fills from, when the employee is the user's to file for; else "". The
+    /// row picker sends the staff code, the record answers the employee id, so either finds the employee.
+    /// </summary>
     public string EmployeeRecord(SessionUser session, string employeeCode)
     {
         using var c = database.Open();
@@ -119,7 +122,7 @@ internal sealed class Filing(Database database, TimeProvider time)
                    (SELECT u.user_name FROM domain_users u WHERE u.employee_id = e.id ORDER BY u.id LIMIT 1),
                    e.position, d.name, e.system_account, e.mail
             FROM employees e JOIN departments d ON d.id = e.department_id
-            WHERE e.employee_code = @Code AND e.active = 1 AND {Scope.Staff(session.RoleCode)}
+            WHERE (e.employee_code = @Code OR e.staff_code = @Code) AND e.active = 1 AND {Scope.Staff(session.RoleCode)}
             """, new { Code = employeeCode, User = session.UserId });
         if (e is not { } r) return "";
         return new TaggedRecords().Field("Emp:", r.Code).Field("St:", r.Staff).Field("Na:", r.Name).Field("Do:", r.Account)
