@@ -122,7 +122,7 @@ public sealed class ListTests
     {
         await using var live = await SignedIn("filer1", "btnAddUser", "Admin");
         var list = live.Runtime.Find("Manager")!.Require<CCAMapping>();
-        live.Driver.Type("CodesArea/UserDomain2", user);
+        live.Driver.Type("CodesArea/UserName", user);
         live.Driver.Click("btnShowCodes");
 
         var expected = codes.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -158,10 +158,8 @@ public abstract class ListScreen : Component
         var serial = ++_fetches;
         var call = Calls.Run(Service, Request());
         yield return Wait.ForRoutine(call);
-        if (serial != _fetches)
+        if (Overtaken(serial))
         {
-            // A newer fetch of this list started meanwhile: its answer, not this older one, fits what is asked now.
-            Log.Write($"{GetType().Name}: an older answer was dropped");
             yield break;
         }
 
@@ -174,9 +172,27 @@ public abstract class ListScreen : Component
         if (WaitSeconds > 0)
         {
             yield return Wait.Seconds(WaitSeconds);
+
+            // A newer answer read during the wait has replaced the records this count was taken from.
+            if (Overtaken(serial))
+            {
+                yield break;
+            }
         }
 
         onDone(Models(n));
+    }
+
+    // A newer fetch of this list started meanwhile: its answer, not this older one, fits what is asked now.
+    private bool Overtaken(int serial)
+    {
+        if (serial == _fetches)
+        {
+            return false;
+        }
+
+        Log.Write($"{GetType().Name}: an older answer was dropped");
+        return true;
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ namespace Quorvel.Client.Requests;
 /// The request entry form on "Manager": a single request for the picked employee, or one request for every ticked
 /// row. The row pickers and the date picker write into its fields.
 /// </summary>
-public sealed class DataInsert : Component
+public sealed class DataInsert : Component, Calendar.ICalendarTarget
 {
     public const string Success = "Request Success!";
     public const string Failed = "Request Failed!";
@@ -248,10 +248,10 @@ public sealed class DataInsert : Component
         }
     }
 
-    // The picture's name, not the widget: the upload carries no picture data.
+    // Never the widget itself: the picture button holds no chosen picture on the desktop, so no name goes out.
     private void UploadPicture()
     {
-        var payload = new InsertImage { employeeid = user.Text, hinh = btnUpPicture.Object.Name + ".png" };
+        var payload = new InsertImage { employeeid = user.Text, hinh = "" };
         StartRoutine(Upload(payload));
     }
 

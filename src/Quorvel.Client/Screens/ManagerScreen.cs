@@ -70,10 +70,9 @@ public sealed class ManagerScreen : ScreenDefinition
         form.PanelXacNhan = search.PanelXacNhan = notice;
         search.txtWarning = warning;
 
-        var calendar = form.PanelCalendar = ScreenKit.ModalCard(canvas, "PanelCalendar", new RectF(20, 220, 440, 300), "Resignation date");
-        Ui.Label(calendar, "txtCalendar", new RectF(24, 70, 392, 120), "The calendar is not built yet: type the date as dd/MM/yyyy.", t.TextNormal, t.TextMuted, TextAlign.Center)
-            .Overflow = TextOverflow.Wrap;
-        Ui.Button(calendar, "btnClosePanelCalendar", new RectF(24, 220, 392, 52), "Close", () => calendar.SetActive(false), ButtonStyle.Secondary);
+        var calendar = form.PanelCalendar = ScreenKit.ModalCard(canvas, "PanelCalendar", new RectF(20, 170, 440, 500), "Resignation date");
+        Calendar.Calendar.Build(calendar, new RectF(12, 62, 416, 364), t);
+        Ui.Button(calendar, "btnClosePanelCalendar", new RectF(24, 436, 392, 48), "Close", () => calendar.SetActive(false), ButtonStyle.Secondary);
 
         var (panelOut, who) = ScreenKit.LogoutCard(canvas, "panelOut", "txtUserdomain", "btnback", search.btnback, "btnClosepanelOut", form.btnClosepanelOut);
         form.panelOut = panelOut;

@@ -192,14 +192,20 @@ public sealed class ListBehaviourTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("UserDomainSearch", "tran", "ADSeachUserDomainMappingCCA", 0)]
-    [InlineData("UserDomainSearch", "tran.", "ADSeachUserDomainMappingCCA", 1)]
-    [InlineData("GroupCodeSeach", "GRP", "SeachGroupCode", 0)]
-    [InlineData("GroupCodeSeach", "GRP1", "SeachGroupCode", 1)]
-    public void Short_texts_fetch_nothing_and_keep_the_rows(string field, string text, string path, int calls)
+    [InlineData("UserDomainSearch", "tran", "ADSeachUserDomainMappingCCA", 0, null)]
+    [InlineData("UserDomainSearch", "tran.", "ADSeachUserDomainMappingCCA", 1, null)]
+    [InlineData("GroupCodeSeach", "GRP", "SeachGroupCode", 0, "btnOpenPanelAddGroupCode")]
+    [InlineData("GroupCodeSeach", "GRP1", "SeachGroupCode", 1, "btnOpenPanelAddGroupCode")]
+    public void Short_texts_fetch_nothing_and_keep_the_rows(string field, string text, string path, int calls, string? panel)
     {
         _server.Answer(path, "Do:a|Na:b|GC:c|;");
         using var app = Open("Admin", "1", "filer1");
+        if (panel is not null)
+        {
+            // The group-code search is on its panel, opened for a chosen user.
+            app.Driver.Type("CodesArea/UserName", "lan.tran");
+            app.Driver.Click(panel);
+        }
 
         // Typed key by key: only a text that reaches the threshold fetches.
         app.Driver.Type(field, text);
@@ -236,6 +242,28 @@ public sealed class ListBehaviourTests : IAsyncLifetime
         var row = Assert.Single(search.content!.Children, c => !c.IsDestroyed);
 
         // The staff code is the second label of this list's rows.
+        Assert.Equal("NEW", row.Find("TitlePanel/CiztanID")!.Get<Label>()!.Text);
+    }
+
+    [Fact]
+    public void An_answer_still_waiting_its_second_when_a_newer_one_arrives_is_dropped()
+    {
+        // "a" is answered at once and waits its second; "ab", typed meanwhile, answers fewer records before that
+        // second is over. The rows must be the newer answer's, never the older count read from the newer records.
+        _server.Answer("SeachUsViewReport.php", r => r.BodyText.EndsWith("usernamePost=a", StringComparison.Ordinal)
+            ? (200, "St:OLD1|Na:Old|;St:OLD2|Na:Old|;St:OLD3|Na:Old|;")
+            : (200, "St:NEW|Na:New|;"));
+        using var app = Open("UsManagerViewResign", staffUser: "lan.staff");
+        var search = Member<UsSeachManaerViewResign>(app);
+        app.Driver.Type("UserName", "a");
+        app.Driver.WaitFor(() => search.items.Records == 3 ? null : "no answer for 'a' yet");
+        app.Driver.Type("UserName", "ab");
+        app.Driver.WaitFor(() => search.items.Records == 1 ? null : "no answer for 'ab' yet");
+        Settle(app);
+
+        Assert.DoesNotContain(app.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        Assert.Equal(["NEW"], search.views.Select(v => v[2]!.Text));
+        var row = Assert.Single(search.content!.Children, c => !c.IsDestroyed);
         Assert.Equal("NEW", row.Find("TitlePanel/CiztanID")!.Get<Label>()!.Text);
     }
 

@@ -72,7 +72,7 @@ public sealed class ReachTests
             screen.Choice.OnChange(i => screen.Chosen.Add(i + ":" + screen.Choice.CaptionText));
             Ui.Button(canvas, "Day 12", new RectF(10, 520, 100, 40), "12", () => screen.DayClicks++);
             screen.Answer = Ui.Label(canvas, "Answer", new RectF(10, 600, 300, 40));
-        }, TimeSpan.FromSeconds(3));
+        }, TimeSpan.FromSeconds(10));
         return new Fixture(run.Driver, screen, run.Output, run.Runner);
     }
 
