@@ -1,7 +1,8 @@
-using Microsoft.Data.Sqlite;
+using Dapper;
 using Quorvel.Server.Lists;
 using Quorvel.Server.Security;
 using Quorvel.Server.Storage;
+using Quorvel.Server.Storage.Sqlite;
 
 namespace Quorvel.Server.Decisions;
 
@@ -74,86 +75,55 @@ internal sealed class RequestDecisions(Database database, TimeProvider time)
         // An immediate transaction takes the write lock first, so two identical decisions at once are one after the other.
         using var tx = c.BeginTransaction(deferred: false);
 
-        using var find = Command(c, tx, $"""
+        // Set-based, a statement for all the ids: a bulk of a thousand is three statements, not three thousand.
+        var found = c.Query<(long Id, string Status, long? By, string Remark, long MayDecide)>($"""
             SELECT r.id, r.status, r.{t.ByColumn}, {(t.RemarkColumn is null ? "''" : "r." + t.RemarkColumn)},
                    CASE WHEN {t.Who} THEN 1 ELSE 0 END
             FROM resignation_requests r JOIN employees e ON e.id = r.employee_id
-            WHERE r.request_key = @Key
-            """, "@Key", "@User");
-        find.Parameters["@User"].Value = session.UserId;
+            WHERE r.request_key IN ({ValueList.Of("@Keys")})
+            """, new { Keys = ValueList.Text(keys), User = session.UserId }, tx).ToList();
+        // Keys are unique: one missing is an unknown id.
+        if (found.Count != keys.Count) return DecisionOutcome.Refused;
 
-        var moves = new List<(long Id, string From)>(keys.Count);
+        var moves = new List<long>(found.Count);
         var remarks = new List<long>();
-        foreach (var key in keys)
+        foreach (var r in found)
         {
-            find.Parameters["@Key"].Value = key;
-            using var r = find.ExecuteReader();
-            if (!r.Read() || r.GetInt64(4) == 0) return DecisionOutcome.Refused;
-            var (id, status) = (r.GetInt64(0), r.GetString(1));
-            if (t.From.Contains(status)) moves.Add((id, status));
-            else if (status == t.To && !r.IsDBNull(2) && r.GetInt64(2) == session.UserId)
+            if (r.MayDecide == 0) return DecisionOutcome.Refused;
+            if (t.From.Contains(r.Status)) moves.Add(r.Id);
+            else if (r.Status == t.To && r.By == session.UserId)
             {
-                if (t.RemarkColumn is not null && remark.Length > 0 && r.GetString(3).Length == 0) remarks.Add(id);
+                if (t.RemarkColumn is not null && remark.Length > 0 && r.Remark.Length == 0) remarks.Add(r.Id);
             }
             else return DecisionOutcome.Refused;
         }
 
-        using var move = Command(c, tx, $"""
-            UPDATE resignation_requests SET status = @To, {t.ByColumn} = @User, {t.AtColumn} = @Now,
-                {(t.RemarkColumn is null ? "" : t.RemarkColumn + " = @Remark,")} updated_at = @Now
-            WHERE id = @Id AND status = @From
-            """, "@To", "@User", "@Now", "@Remark", "@Id", "@From");
-        using var keepRemark = Command(c, tx, t.RemarkColumn is null ? "SELECT 1" : $"""
-            UPDATE resignation_requests SET {t.RemarkColumn} = @Remark, updated_at = @Now WHERE id = @Id AND {t.RemarkColumn} = ''
-            """, "@Remark", "@Now", "@Id");
-        using var history = Command(c, tx, """
-            INSERT INTO request_history (request_id, action, actor_id, remark, at) VALUES (@Id, @Action, @User, @Remark, @Now)
-            """, "@Id", "@Action", "@User", "@Remark", "@Now");
-        foreach (var cmd in new[] { move, keepRemark, history })
+        var args = new { Ids = ValueList.Text(moves), From = ValueList.Text(t.From), t.To, User = session.UserId, Now = now, Remark = remark, t.Action };
+        if (moves.Count > 0)
         {
-            Set(cmd, "@User", session.UserId);
-            Set(cmd, "@Now", now);
-            Set(cmd, "@Remark", remark);
-            Set(cmd, "@To", t.To);
+            var moved = c.Execute($"""
+                UPDATE resignation_requests SET status = @To, {t.ByColumn} = @User, {t.AtColumn} = @Now,
+                    {(t.RemarkColumn is null ? "" : t.RemarkColumn + " = @Remark,")} updated_at = @Now
+                WHERE id IN ({ValueList.Of("@Ids")}) AND status IN ({ValueList.Of("@From")})
+                """, args, tx);
+            // The write lock is held, so the states read above are still the states.
+            if (moved != moves.Count) return DecisionOutcome.Refused;
+            c.Execute($"""
+                INSERT INTO request_history (request_id, action, actor_id, remark, at)
+                SELECT id, @Action, @User, @Remark, @Now FROM resignation_requests WHERE id IN ({ValueList.Of("@Ids")}) ORDER BY id
+                """, args, tx);
         }
-
-        foreach (var (id, from) in moves)
+        if (remarks.Count > 0)
         {
-            move.Parameters["@Id"].Value = id;
-            move.Parameters["@From"].Value = from;
-            // The write lock is held, so the state read above is still the state.
-            if (move.ExecuteNonQuery() != 1) return DecisionOutcome.Refused;
-            Record(history, id, t.Action);
-        }
-        foreach (var id in remarks)
-        {
-            keepRemark.Parameters["@Id"].Value = id;
-            if (keepRemark.ExecuteNonQuery() == 1) Record(history, id, "remark");
+            c.Execute($"""
+                UPDATE resignation_requests SET {t.RemarkColumn} = @Remark, updated_at = @Now WHERE id IN ({ValueList.Of("@Ids")})
+                """, new { Ids = ValueList.Text(remarks), Remark = remark, Now = now }, tx);
+            c.Execute($"""
+                INSERT INTO request_history (request_id, action, actor_id, remark, at)
+                SELECT id, 'remark', @User, @Remark, @Now FROM resignation_requests WHERE id IN ({ValueList.Of("@Ids")}) ORDER BY id
+                """, new { Ids = ValueList.Text(remarks), User = session.UserId, Remark = remark, Now = now }, tx);
         }
         tx.Commit();
         return new DecisionOutcome(true, keys.Count);
-    }
-
-    private static void Record(SqliteCommand history, long id, string action)
-    {
-        history.Parameters["@Id"].Value = id;
-        history.Parameters["@Action"].Value = action;
-        history.ExecuteNonQuery();
-    }
-
-    private static void Set(SqliteCommand cmd, string name, object value)
-    {
-        if (cmd.Parameters.Contains(name)) cmd.Parameters[name].Value = value;
-    }
-
-    // A command prepared once and run for every request of a bulk decision.
-    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction tx, string sql, params string[] parameters)
-    {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var p in parameters) cmd.Parameters.Add(new SqliteParameter(p, DBNull.Value));
-        cmd.Prepare();
-        return cmd;
     }
 }

@@ -1,0 +1,93 @@
+using System.Net;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Quorvel.Server;
+
+namespace Quorvel.Benchmarks;
+
+/// <summary>
+/// HR approves 1,000 requests of their inbox in one bulk decision over the large company (10,000 staff) in a database
+/// file, as the client's blocking call does it: the ids in the query, a whole HTTP round trip on loopback. Before each
+/// iteration the 1,000 are set back to waiting for HR with a connection of the benchmark's own.
+/// </summary>
+[MemoryDiagnoser, MinColumn, MedianColumn]
+[SimpleJob(warmupCount: 3, iterationCount: 15)]
+public class ServerDecisionBenchmarks
+{
+    private const string Password = "Quorvel-demo-2026";
+    private const int Requests = 1000;
+    private RunningServer _server = null!;
+    private HttpClient _hr = null!;
+    private string _dataDir = null!;
+    private string[] _keys = [];
+    private string _address = "";
+
+    [GlobalSetup]
+#pragma warning disable RS0030 // set-up runs outside the measured calls
+    public void Setup() => SetupAsync().GetAwaiter().GetResult();
+#pragma warning restore RS0030
+
+    private async Task SetupAsync()
+    {
+        _dataDir = await LargeCompanyCopy.MakeAsync(10_000);
+        _server = await ReferenceServer.StartAsync(LargeCompanyCopy.Settings(10_000), _dataDir, logging => logging.ClearProviders());
+        _hr = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() }) { BaseAddress = _server.BaseAddress };
+        var login = await _hr.PostAsync("Quorvel/api/CheckUserDomain/User", new StringContent(
+            $$"""{"UserName":"hr2","Password":"{{Password}}","UserNameSignUp":"","PasswordSignUp":"","MailSignUp":"","ConfirmSignUp":""}""",
+            Encoding.UTF8, "application/json"));
+        if (await login.Content.ReadAsStringAsync() != "true") throw new InvalidOperationException("login failed for hr2");
+        using var inbox = await _hr.PostAsync("Quorvel/api/HR2Approved?findPost=hr2", Empty());
+        _keys = (await inbox.Content.ReadAsStringAsync()).Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(r => r[3..r.IndexOf('|', StringComparison.Ordinal)]).Take(Requests).ToArray();
+        if (_keys.Length < Requests) throw new InvalidOperationException($"the inbox holds {_keys.Length} requests");
+        _address = "Quorvel/api/CreateAdHR4URL?username=" + Uri.EscapeDataString(string.Concat(_keys.Select(k => k + ";"))) + "&approved=hr2";
+    }
+
+    [IterationSetup]
+    public void Reset()
+    {
+        using var c = new SqliteConnection($"Data Source={Path.Combine(_dataDir, "quorvel-server.db")};Default Timeout=30");
+        c.Open();
+        using var tx = c.BeginTransaction();
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "UPDATE resignation_requests SET status = 'waiting_hr', hr_decided_by = NULL, hr_decided_at = NULL WHERE request_key = $k";
+        var key = cmd.Parameters.Add("$k", SqliteType.Text);
+        foreach (var k in _keys)
+        {
+            key.Value = k;
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _hr.Dispose();
+#pragma warning disable RS0030 // clean-up runs outside the measured calls
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    /// <summary>One approval of 1,000 requests, all or nothing in one transaction.</summary>
+    [Benchmark]
+    public async Task<int> BulkHrApproval()
+    {
+        using var response = await _hr.PostAsync(_address, Empty());
+        var text = await response.Content.ReadAsStringAsync();
+        if (text != "\"Everything ok\"") throw new InvalidOperationException("the bulk approval answered " + text);
+        return text.Length;
+    }
+
+    private static ByteArrayContent Empty()
+    {
+        var content = new ByteArrayContent([]);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        return content;
+    }
+}
