@@ -1,0 +1,64 @@
+using Quorvel.Client.Lists;
+using Quorvel.Client.Requests;
+using Quorvel.Client.Service;
+
+namespace Quorvel.EndToEnd.Tests;
+
+/// <summary>Filing against the reference server: the filer files for one employee and for two at once; the manager sees all three.</summary>
+public sealed class RequestTests
+{
+    private static void WaitForText(Live live, string path, string text) =>
+        live.Driver.WaitFor(() => live.Driver.Find(path) is not null && live.Driver.Text(path) == text ? null : $"{path}: {live.Driver.Text(path)}");
+
+    [Fact]
+    public async Task A_single_and_a_bulk_request_reach_the_managers_inbox()
+    {
+        await using var live = await Live.StartAsync();
+        live.SignIn("filer1");
+        live.ExpectScreen("AdSelect");
+        live.Driver.Click("btnAddNewUserResign");
+        live.ExpectScreen("Manager");
+        live.Driver.WaitFor(() => live.Driver.Find("UserRow#12/TitlePanel/Name") is null ? "no rows yet" : null);
+
+        // One: Võ Đức Anh (ST1009), with a day picked on the calendar.
+        live.Driver.Click("UserRow#9/TitlePanel/Button");
+        WaitForText(live, "fullname", "Võ Đức Anh");
+        live.Driver.Click("btnPanelCalendar");
+        live.Driver.Frames(2);
+        live.Driver.Click("nextMonth");
+        live.Driver.Click("Day 15");
+        live.Driver.Type("userRequestResign", "hr2");
+        live.Driver.Click("AddUser");
+        WaitForText(live, "panelOke/txtWarning", DataInsert.Success);
+        live.Driver.Click("btnClosePanelOke");
+
+        // Two at once: Huỳnh Văn Dũng (ST1010) and Đỗ Quang Huy (ST1012).
+        live.Driver.WaitFor(() => live.Driver.Find("UserRow#12/TitlePanel/Select") is null ? "no rows yet" : null);
+        live.Driver.Click("UserRow#10/TitlePanel/Select");
+        live.Driver.Click("UserRow#12/TitlePanel/Select");
+        live.Driver.Click("btnRequestResign");
+        live.Driver.Click("PanelLidoAll/btnPanelCalendar");
+        live.Driver.Frames(2);
+        live.Driver.Click("Day 20");
+        live.Driver.Type("userRequestResignAll", "hr2");
+        live.Driver.Click("btnAddAllResign");
+        WaitForText(live, "panelOke/txtWarning", DataInsert.BulkSuccess);
+        live.Driver.Click("btnClosePanelOke");
+
+        live.Driver.Click("btnpanelOut");
+        live.Driver.Click("panelOut/btnback");
+        live.ExpectScreen("AdLogin");
+        live.SignIn("manager3");
+        live.ExpectScreen("AdSelect");
+        live.Driver.Click("btnApproved2");
+        live.ExpectScreen("AdManagerViewResign");
+        string[] Names()
+        {
+            var items = live.Runtime.Find("Manager")!.Require<LoadScrollAdManagerViewResign>().items;
+            return Enumerable.Range(0, items.Records).Select(k => TaggedRecords.GetDataValue(items[k], "Na:")).ToArray();
+        }
+
+        var expected = new[] { "Võ Đức Anh", "Huỳnh Văn Dũng", "Đỗ Quang Huy" };
+        live.Driver.WaitFor(() => expected.All(Names().Contains) ? null : "inbox: " + string.Join(", ", Names()));
+    }
+}
