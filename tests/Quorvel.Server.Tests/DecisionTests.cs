@@ -48,6 +48,9 @@ public sealed class DecisionTests(DemoServer demo) : IClassFixture<DemoServer>
         "SELECT COUNT(*) FROM request_history h JOIN resignation_requests r ON r.id = h.request_id " +
         "WHERE r.request_key = $k AND h.action LIKE $a", ("$k", key), ("$a", action));
 
+    private static async Task<int> CountAsync(WireClient c, string call, string user) =>
+        int.Parse(Unwrap((await c.PostEmptyAsync($"{Api}{call}?findPost={user}")).Text), CultureInfo.InvariantCulture);
+
     private static string Q(string value) => Uri.EscapeDataString(value);
 
     // The approval of the selection as the client sends it: the form call, then the blocking call to the same address.
@@ -77,6 +80,7 @@ public sealed class DecisionTests(DemoServer demo) : IClassFixture<DemoServer>
         using var manager = await H.SignedInAsync("domain:manager3");
         using var hr = await H.SignedInAsync("domain:hr2");
         var before = TimeProvider.System.GetUtcNow().AddMinutes(-1);
+        var waitingForManager = await CountAsync(manager, "ManagerNotification", "manager3");
 
         var (form, blocking) = await ApprovePairAsync(manager, "CreateAdHR3URL", key + ";", "manager3");
         Assert.Equal((HttpStatusCode.OK, Ok, Ok), (form.Status, form.Text, blocking.Text));
@@ -91,12 +95,18 @@ public sealed class DecisionTests(DemoServer demo) : IClassFixture<DemoServer>
             """, ("$k", key)));
         // The single approval of the request shown is the same move: a repeat, answered as done.
         Assert.Equal(Ok, (await manager.PostEmptyAsync($"{Api}CreateAdHR1URL?username={key}&approved=manager3")).Text);
-        Assert.Contains(Records((await hr.PostEmptyAsync($"{Api}HR2Approved?findPost=hr2")).Text), r => Value(r, "Us:") == key);
+        // The inboxes and the counts read the state the decision wrote.
+        Assert.Equal(waitingForManager - 1, await CountAsync(manager, "ManagerNotification", "manager3"));
+        Assert.DoesNotContain(Records((await manager.PostEmptyAsync($"{Api}HRApproved?findPost=manager3")).Text), r => Value(r, "Us:") == key);
+        var hrInbox = Records((await hr.PostEmptyAsync($"{Api}HR2Approved?findPost=hr2")).Text);
+        Assert.Contains(hrInbox, r => Value(r, "Us:") == key);
+        Assert.Equal(hrInbox.Length, await CountAsync(hr, "HRNotification", "hr2"));
 
         (form, blocking) = await ApprovePairAsync(hr, "CreateAdHR4URL", key + ";", "hr2");
         Assert.Equal((Ok, Ok), (form.Text, blocking.Text));
         Assert.Equal(Ok, (await hr.PostEmptyAsync($"{Api}CreateAdHR2URL?username={key}&approved=hr2")).Text);
         Assert.Equal(("approved", 1L, 2L), (State(key), History(key, "hr_approved"), History(key)));
+        Assert.Equal(hrInbox.Length - 1, await CountAsync(hr, "HRNotification", "hr2"));
 
         // Late: the manager's approval and the HR reject of a request already approved change nothing.
         Assert.Equal("\"Refused\"", (await manager.PostEmptyAsync($"{Api}CreateAdHR1URL?username={key}&approved=manager3")).Text);
