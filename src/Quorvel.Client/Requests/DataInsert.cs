@@ -248,10 +248,10 @@ public sealed class DataInsert : Component, Calendar.ICalendarTarget
         }
     }
 
-    // The picture's name, not the widget: the upload carries no picture data.
+    // Never the widget itself: the picture button holds no chosen picture on the desktop, so no name goes out.
     private void UploadPicture()
     {
-        var payload = new InsertImage { employeeid = user.Text, hinh = btnUpPicture.Object.Name + ".png" };
+        var payload = new InsertImage { employeeid = user.Text, hinh = "" };
         StartRoutine(Upload(payload));
     }
 

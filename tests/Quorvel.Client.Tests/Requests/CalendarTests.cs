@@ -18,13 +18,6 @@ public sealed class CalendarTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-    }
-
     [Theory]
     [InlineData(2026, 2, new int[0])]                          // starts on a Sunday
     [InlineData(2026, 8, new[] { 26, 27, 28, 29, 30, 31 })]    // starts on a Saturday

@@ -23,13 +23,6 @@ public sealed class DataInsertTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-    }
-
     // 2 March 2026, 23:59: 1 January is 60 days back, 31 December 61.
     private static readonly DateTimeOffset LateInTheDay = new(2026, 3, 2, 23, 59, 0, TimeSpan.Zero);
 

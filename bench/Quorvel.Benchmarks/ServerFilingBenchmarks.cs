@@ -1,0 +1,102 @@
+using System.Net;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Quorvel.Server;
+
+namespace Quorvel.Benchmarks;
+
+/// <summary>
+/// The filer files one bulk request for 1,000 employees of the large company (10,000 staff) in a database file, as
+/// the client's blocking call does it: an Insert1User body, a whole HTTP round trip on loopback. Before each
+/// iteration the requests the last one filed are deleted with a connection of the benchmark's own.
+/// </summary>
+[MemoryDiagnoser, MinColumn, MedianColumn]
+[SimpleJob(warmupCount: 3, iterationCount: 15)]
+public class ServerFilingBenchmarks
+{
+    private const string Password = "Quorvel-demo-2026";
+    private const string Marker = "Benchmark filing";
+    private const int Employees = 1000;
+    private RunningServer _server = null!;
+    private HttpClient _filer = null!;
+    private string _dataDir = null!;
+    private string _body = "";
+
+    [GlobalSetup]
+#pragma warning disable RS0030 // set-up runs outside the measured calls
+    public void Setup() => SetupAsync().GetAwaiter().GetResult();
+#pragma warning restore RS0030
+
+    private async Task SetupAsync()
+    {
+        _dataDir = await LargeCompanyCopy.MakeAsync(10_000);
+        _server = await ReferenceServer.StartAsync(LargeCompanyCopy.Settings(10_000), _dataDir, logging => logging.ClearProviders());
+        _filer = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() }) { BaseAddress = _server.BaseAddress };
+        var login = await _filer.PostAsync("Quorvel/api/CheckUserDomain/User", new StringContent(
+            $$"""{"UserName":"filer1","Password":"{{Password}}","UserNameSignUp":"","PasswordSignUp":"","MailSignUp":"","ConfirmSignUp":""}""",
+            Encoding.UTF8, "application/json"));
+        if (await login.Content.ReadAsStringAsync() != "true") throw new InvalidOperationException("login failed for filer1");
+        var ids = new List<string>();
+        using (var c = Open())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = $"""
+                SELECT e.employee_code FROM employees e WHERE e.active = 1 AND NOT EXISTS (SELECT 1 FROM resignation_requests r
+                    WHERE r.employee_id = e.id AND r.status IN ('waiting_manager', 'waiting_hr'))
+                ORDER BY e.id LIMIT {Employees}
+                """;
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) ids.Add(reader.GetString(0));
+        }
+
+        if (ids.Count < Employees) throw new InvalidOperationException($"only {ids.Count} employees without an open request");
+        var day = DateTime.Today.AddDays(30).ToString("dd/MM/yyyy", System.Globalization.CultureInfo.InvariantCulture);
+        _body = $$"""{"Employeeid":"{{string.Concat(ids.Select(i => i + ";"))}}","DateofResign":"{{day}}","TimeResign":"09:00:00","Reason":"{{Marker}}","UserDomain":"filer1"}""";
+    }
+
+    private SqliteConnection Open()
+    {
+        var c = new SqliteConnection($"Data Source={Path.Combine(_dataDir, "quorvel-server.db")};Default Timeout=30");
+        c.Open();
+        return c;
+    }
+
+    [IterationSetup]
+    public void Reset()
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = """
+            DELETE FROM request_history WHERE request_id IN (SELECT id FROM resignation_requests WHERE reason = $m);
+            DELETE FROM resignation_requests WHERE reason = $m;
+            """;
+        cmd.Parameters.AddWithValue("$m", Marker);
+        cmd.ExecuteNonQuery();
+        tx.Commit();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _filer.Dispose();
+#pragma warning disable RS0030 // clean-up runs outside the measured calls
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    /// <summary>One filing for 1,000 employees, all or nothing in one transaction.</summary>
+    [Benchmark]
+    public async Task<int> BulkFiling()
+    {
+        using var response = await _filer.PostAsync("Quorvel/api/ItemUser2", new StringContent(_body, Encoding.UTF8, "application/json"));
+        var text = await response.Content.ReadAsStringAsync();
+        if (text != "\"Everything ok\"") throw new InvalidOperationException("the bulk filing answered " + text);
+        return text.Length;
+    }
+}
