@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Quorvel.App.Tests.Config;
 
@@ -33,7 +34,7 @@ public sealed partial class StopSignalTests : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quorvel.App.dll"), "--data-dir", data, "--log-stderr" }.Concat(extra))
+        foreach (var arg in new[] { AppBuild(), "--data-dir", data, "--log-stderr" }.Concat(extra))
         {
             start.ArgumentList.Add(arg);
         }
@@ -81,6 +82,13 @@ public sealed partial class StopSignalTests : IDisposable
                 app.Kill(entireProcessTree: true);
             }
         }
+    }
+
+    // The program's own build folder (bin/CONFIG/TFM/RID, as this test's CONFIG and TFM), where its native libraries sit beside it.
+    private static string AppBuild()
+    {
+        var tfm = new DirectoryInfo(AppContext.BaseDirectory);
+        return ScriptFileTests.Repo(Path.Combine("src", "Quorvel.App", "bin", tfm.Parent!.Name, tfm.Name, RuntimeInformation.RuntimeIdentifier, "Quorvel.App.dll"));
     }
 
     private static bool Answers(int port)
