@@ -1,0 +1,123 @@
+using System.Net;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Quorvel.Server;
+
+namespace Quorvel.Benchmarks;
+
+/// <summary>
+/// The change of manager over the large company (10,000 staff) in a database file: manager3's direct reports, level-1
+/// codes and waiting requests move to manager7 in one call, a whole HTTP round trip on loopback. Before each
+/// iteration a connection of the benchmark's own puts everything back where it was.
+/// </summary>
+[MemoryDiagnoser, MinColumn, MedianColumn]
+[SimpleJob(warmupCount: 3, iterationCount: 15)]
+public class ServerAdministrationBenchmarks
+{
+    private const string Password = "Quorvel-demo-2026";
+    private RunningServer _server = null!;
+    private HttpClient _admin = null!;
+    private string _dataDir = null!;
+    private long[] _staff = [];
+    private long[] _requests = [];
+    private string[] _codes = [];
+    private string[] _newCodes = [];
+    private long _oldUser, _newUser, _oldEmployee;
+
+    [GlobalSetup]
+#pragma warning disable RS0030 // set-up runs outside the measured calls
+    public void Setup() => SetupAsync().GetAwaiter().GetResult();
+#pragma warning restore RS0030
+
+    private SqliteConnection Open()
+    {
+        var c = new SqliteConnection($"Data Source={Path.Combine(_dataDir, "quorvel-server.db")};Default Timeout=30");
+        c.Open();
+        return c;
+    }
+
+    private static T[] Column<T>(SqliteConnection c, string sql, params (string, object)[] args)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        using var r = cmd.ExecuteReader();
+        var list = new List<T>();
+        while (r.Read()) list.Add(r.GetFieldValue<T>(0));
+        return list.ToArray();
+    }
+
+    private async Task SetupAsync()
+    {
+        _dataDir = await LargeCompanyCopy.MakeAsync(10_000);
+        using (var c = Open())
+        {
+            _oldUser = Column<long>(c, "SELECT id FROM domain_users WHERE user_key = 'manager3'")[0];
+            _newUser = Column<long>(c, "SELECT id FROM domain_users WHERE user_key = 'manager7'")[0];
+            _oldEmployee = Column<long>(c, "SELECT employee_id FROM domain_users WHERE id = $u", ("$u", _oldUser))[0];
+            var newEmployee = Column<long>(c, "SELECT employee_id FROM domain_users WHERE id = $u", ("$u", _newUser))[0];
+            _staff = Column<long>(c, "SELECT id FROM employees WHERE manager_id = $e AND id <> $n", ("$e", _oldEmployee), ("$n", newEmployee));
+            _requests = Column<long>(c, "SELECT id FROM resignation_requests WHERE manager_id = $u AND status = 'waiting_manager'", ("$u", _oldUser));
+            _codes = Column<string>(c, "SELECT cca_code FROM user_cca WHERE user_id = $u AND level = 1", ("$u", _oldUser));
+            _newCodes = Column<string>(c, "SELECT cca_code FROM user_cca WHERE user_id = $u", ("$u", _newUser));
+        }
+
+        Console.WriteLine($"// moving {_staff.Length} staff, {_requests.Length} waiting requests, {_codes.Length} codes");
+        _server = await ReferenceServer.StartAsync(LargeCompanyCopy.Settings(10_000), _dataDir, logging => logging.ClearProviders());
+        _admin = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() }) { BaseAddress = _server.BaseAddress };
+        var login = await _admin.PostAsync("Quorvel/api/CheckUserDomain/User", new StringContent(
+            $$"""{"UserName":"admin4","Password":"{{Password}}","UserNameSignUp":"","PasswordSignUp":"","MailSignUp":"","ConfirmSignUp":""}""",
+            Encoding.UTF8, "application/json"));
+        if (await login.Content.ReadAsStringAsync() != "true") throw new InvalidOperationException("login failed for admin4");
+    }
+
+    [IterationSetup]
+    public void Reset()
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        void Run(string sql, params (string, object)[] args)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = sql;
+            foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+            cmd.ExecuteNonQuery();
+        }
+
+        foreach (var id in _staff) Run("UPDATE employees SET manager_id = $e WHERE id = $id", ("$e", _oldEmployee), ("$id", id));
+        foreach (var id in _requests) Run("UPDATE resignation_requests SET manager_id = $u WHERE id = $id", ("$u", _oldUser), ("$id", id));
+        foreach (var code in _codes)
+        {
+            if (!_newCodes.Contains(code)) Run("DELETE FROM user_cca WHERE user_id = $u AND cca_code = $c", ("$u", _newUser), ("$c", code));
+            Run("INSERT INTO user_cca (user_id, cca_code, level, mapped_by, mapped_at) VALUES ($u, $c, 1, 'bench', '2026-01-01T00:00:00Z') ON CONFLICT DO NOTHING",
+                ("$u", _oldUser), ("$c", code));
+        }
+
+        tx.Commit();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _admin.Dispose();
+#pragma warning disable RS0030 // clean-up runs outside the measured calls
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    /// <summary>One change of manager, all or nothing in one transaction.</summary>
+    [Benchmark]
+    public async Task<int> ChangeOfManager()
+    {
+        using var response = await _admin.PostAsync("Quorvel/api/UpdateChangeUserManager?findPost=manager7&findPos=manager3",
+            new FormUrlEncodedContent([new("userdomainoldPost", "manager3"), new("userdomainnewPost", "manager7")]));
+        var text = await response.Content.ReadAsStringAsync();
+        if (text != "\"Everything ok\"") throw new InvalidOperationException("the change of manager answered " + text);
+        return text.Length;
+    }
+}
