@@ -39,6 +39,11 @@ public sealed partial class StopSignalTests : IDisposable
             start.ArgumentList.Add(arg);
         }
 
+        if (signal == SIGINT)
+        {
+            NativeMethods.DefaultSigintIfIgnored();
+        }
+
         using var app = Process.Start(start)!;
         var seen = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var ready = new ManualResetEventSlim();
@@ -115,6 +120,28 @@ public sealed partial class StopSignalTests : IDisposable
         kill.WaitForExit();
         return kill.ExitCode;
     }
+}
+
+/// <summary>
+/// A shell that starts a job in the background without job control hands it SIGINT ignored, and an ignored
+/// signal stays ignored across exec: the program under test would never hear the Ctrl+C. The test host takes
+/// the default back, so its child starts as it would from a terminal.
+/// </summary>
+internal static partial class NativeMethods
+{
+    private const int SIGINT = 2;
+
+    public static void DefaultSigintIfIgnored()
+    {
+        var ignored = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (ignored != null && (Convert.ToUInt64(ignored["SigIgn:".Length..].Trim(), 16) & (1UL << (SIGINT - 1))) != 0)
+        {
+            _ = Signal(SIGINT, IntPtr.Zero); // SIG_DFL
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "signal")]
+    private static partial IntPtr Signal(int signal, IntPtr handler);
 }
 
 /// <summary>A Unix test that needs a display (for example under xvfb-run); skipped, and reported so, without one.</summary>

@@ -4,6 +4,7 @@ using Microsoft.Data.Sqlite;
 using Quorvel.Server.Lists;
 using Quorvel.Server.Security;
 using Quorvel.Server.Storage;
+using Quorvel.Server.Storage.Sqlite;
 using Quorvel.Server.Wire;
 
 namespace Quorvel.Server.Requests;
@@ -54,43 +55,61 @@ internal sealed class Filing(Database database, TimeProvider time)
         }
         var now = Clock.Stamp(time.GetUtcNow());
         var day = Clock.Day(request.ResignDate);
+        // One read for every id and one write each for the requests and their history, whatever the number of ids.
+        var found = c.Query<(string Code, long? Id, long InScope, long? Manager, string? OpenDay, string? OpenReason, long? OpenRequester)>($"""
+            SELECT j.value, e.id, CASE WHEN e.id IS NOT NULL AND {Scope.Staff(session.RoleCode)} THEN 1 ELSE 0 END,
+                   (SELECT m.id FROM domain_users m WHERE m.employee_id = e.manager_id ORDER BY m.id LIMIT 1),
+                   o.resign_date, o.reason, o.requested_by_id
+            FROM json_each(@Codes) j
+            LEFT JOIN employees e ON e.id = COALESCE(
+                (SELECT x.id FROM employees x WHERE x.employee_code = j.value AND x.active = 1),
+                (SELECT x.id FROM employees x WHERE x.staff_code = j.value AND x.active = 1))
+            LEFT JOIN resignation_requests o ON o.employee_id = e.id AND o.status IN ('waiting_manager', 'waiting_hr')
+            ORDER BY j.key
+            """, new { Codes = ValueList.Text(request.EmployeeCodes), User = session.UserId }, tx).ToList();
         var nextId = c.ExecuteScalar<long>("SELECT COALESCE(MAX(id), 0) FROM resignation_requests", transaction: tx);
-        foreach (var code in request.EmployeeCodes)
+        var rows = new List<object>();
+        var seen = new HashSet<long>();
+        foreach (var f in found)
         {
-            var employee = c.QuerySingleOrDefault<(long Id, long InScope, long? Manager)?>($"""
-                SELECT e.id, CASE WHEN {Scope.Staff(session.RoleCode)} THEN 1 ELSE 0 END,
-                       (SELECT m.id FROM domain_users m WHERE m.employee_id = e.manager_id ORDER BY m.id LIMIT 1)
-                FROM employees e WHERE (e.employee_code = @Code OR e.staff_code = @Code) AND e.active = 1
-                """, new { Code = code, User = session.UserId }, tx);
-            if (employee is null) return Refusal.UnknownEmployee;
-            if (employee.Value.InScope == 0) return Refusal.OutOfScope;
-            var open = c.QuerySingleOrDefault<(string Day, string Reason, long Requester)?>("""
-                SELECT resign_date, reason, requested_by_id FROM resignation_requests
-                WHERE employee_id = @Id AND status IN ('waiting_manager', 'waiting_hr')
-                """, new { employee.Value.Id }, tx);
-            if (open is { } o)
+            if (f.Id is not { } employee) return Refusal.UnknownEmployee;
+            if (f.InScope == 0) return Refusal.OutOfScope;
+            if (!seen.Add(employee)) continue;
+            if (f.OpenDay is not null)
             {
-                if (o.Day == day && o.Reason == request.Reason && o.Requester == requester) continue;
+                if (f.OpenDay == day && f.OpenReason == request.Reason && f.OpenRequester == requester) continue;
                 return Refusal.AlreadyOpen;
             }
+
             var id = ++nextId;
+            rows.Add(new { i = id, k = RequestKey(id), e = employee, m = f.Manager });
+        }
+
+        if (rows.Count > 0)
+        {
+            var args = new { Rows = ValueList.Text(rows), Day = day, Time = request.FiledTime, request.Reason, Requester = requester,
+                             Filer = session.UserId, Now = now };
             try
             {
                 c.Execute("""
                     INSERT INTO resignation_requests (id, request_key, employee_id, resign_date, filed_time, reason,
                         requested_by_id, entered_by_id, status, manager_id, created_at, updated_at)
-                    VALUES (@Id, @Key, @Employee, @Day, @Time, @Reason, @Requester, @Filer, 'waiting_manager', @Manager, @Now, @Now)
-                    """,
-                    new { Id = id, Key = RequestKey(id), Employee = employee.Value.Id, Day = day, Time = request.FiledTime,
-                          request.Reason, Requester = requester, Filer = session.UserId, employee.Value.Manager, Now = now }, tx);
+                    SELECT json_extract(value, '$.i'), json_extract(value, '$.k'), json_extract(value, '$.e'), @Day, @Time, @Reason,
+                           @Requester, @Filer, 'waiting_manager', json_extract(value, '$.m'), @Now, @Now
+                    FROM json_each(@Rows)
+                    """, args, tx);
             }
             catch (SqliteException e) when (Database.IsConstraintViolation(e))
             {
                 return Refusal.AlreadyOpen;
             }
-            c.Execute("INSERT INTO request_history (request_id, action, actor_id, remark, at) VALUES (@Id, 'filed', @Filer, '', @Now)",
-                new { Id = id, Filer = session.UserId, Now = now }, tx);
+
+            c.Execute("""
+                INSERT INTO request_history (request_id, action, actor_id, remark, at)
+                SELECT json_extract(value, '$.i'), 'filed', @Filer, '', @Now FROM json_each(@Rows)
+                """, args, tx);
         }
+
         tx.Commit();
         return Refusal.None;
     }
