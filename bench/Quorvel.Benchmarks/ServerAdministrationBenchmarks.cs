@@ -16,7 +16,6 @@ namespace Quorvel.Benchmarks;
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class ServerAdministrationBenchmarks
 {
-    private const string Password = "Quorvel-demo-2026";
     private RunningServer _server = null!;
     private HttpClient _admin = null!;
     private string _dataDir = null!;
@@ -66,11 +65,7 @@ public class ServerAdministrationBenchmarks
 
         Console.WriteLine($"// moving {_staff.Length} staff, {_requests.Length} waiting requests, {_codes.Length} codes");
         _server = await ReferenceServer.StartAsync(LargeCompanyCopy.Settings(10_000), _dataDir, logging => logging.ClearProviders());
-        _admin = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() }) { BaseAddress = _server.BaseAddress };
-        var login = await _admin.PostAsync("Quorvel/api/CheckUserDomain/User", new StringContent(
-            $$"""{"UserName":"admin4","Password":"{{Password}}","UserNameSignUp":"","PasswordSignUp":"","MailSignUp":"","ConfirmSignUp":""}""",
-            Encoding.UTF8, "application/json"));
-        if (await login.Content.ReadAsStringAsync() != "true") throw new InvalidOperationException("login failed for admin4");
+        _admin = await DemoClient.SignInAsync(_server, "admin4");
     }
 
     [IterationSetup]

@@ -16,7 +16,6 @@ namespace Quorvel.Benchmarks;
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class ServerDecisionBenchmarks
 {
-    private const string Password = "Quorvel-demo-2026";
     private const int Requests = 1000;
     private RunningServer _server = null!;
     private HttpClient _hr = null!;
@@ -33,12 +32,8 @@ public class ServerDecisionBenchmarks
     {
         _dataDir = await LargeCompanyCopy.MakeAsync(10_000);
         _server = await ReferenceServer.StartAsync(LargeCompanyCopy.Settings(10_000), _dataDir, logging => logging.ClearProviders());
-        _hr = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() }) { BaseAddress = _server.BaseAddress };
-        var login = await _hr.PostAsync("Quorvel/api/CheckUserDomain/User", new StringContent(
-            $$"""{"UserName":"hr2","Password":"{{Password}}","UserNameSignUp":"","PasswordSignUp":"","MailSignUp":"","ConfirmSignUp":""}""",
-            Encoding.UTF8, "application/json"));
-        if (await login.Content.ReadAsStringAsync() != "true") throw new InvalidOperationException("login failed for hr2");
-        using var inbox = await _hr.PostAsync("Quorvel/api/HR2Approved?findPost=hr2", Empty());
+        _hr = await DemoClient.SignInAsync(_server, "hr2");
+        using var inbox = await _hr.PostAsync("Quorvel/api/HR2Approved?findPost=hr2", DemoClient.Empty());
         _keys = (await inbox.Content.ReadAsStringAsync()).Split(';', StringSplitOptions.RemoveEmptyEntries)
             .Select(r => r[3..r.IndexOf('|', StringComparison.Ordinal)]).Take(Requests).ToArray();
         if (_keys.Length < Requests) throw new InvalidOperationException($"the inbox holds {_keys.Length} requests");
@@ -78,16 +73,10 @@ public class ServerDecisionBenchmarks
     [Benchmark]
     public async Task<int> BulkHrApproval()
     {
-        using var response = await _hr.PostAsync(_address, Empty());
+        using var response = await _hr.PostAsync(_address, DemoClient.Empty());
         var text = await response.Content.ReadAsStringAsync();
         if (text != "\"Everything ok\"") throw new InvalidOperationException("the bulk approval answered " + text);
         return text.Length;
     }
 
-    private static ByteArrayContent Empty()
-    {
-        var content = new ByteArrayContent([]);
-        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
-        return content;
-    }
 }

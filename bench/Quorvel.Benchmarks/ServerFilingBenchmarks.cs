@@ -16,7 +16,6 @@ namespace Quorvel.Benchmarks;
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class ServerFilingBenchmarks
 {
-    private const string Password = "Quorvel-demo-2026";
     private const string Marker = "Benchmark filing";
     private const int Employees = 1000;
     private RunningServer _server = null!;
@@ -33,11 +32,7 @@ public class ServerFilingBenchmarks
     {
         _dataDir = await LargeCompanyCopy.MakeAsync(10_000);
         _server = await ReferenceServer.StartAsync(LargeCompanyCopy.Settings(10_000), _dataDir, logging => logging.ClearProviders());
-        _filer = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() }) { BaseAddress = _server.BaseAddress };
-        var login = await _filer.PostAsync("Quorvel/api/CheckUserDomain/User", new StringContent(
-            $$"""{"UserName":"filer1","Password":"{{Password}}","UserNameSignUp":"","PasswordSignUp":"","MailSignUp":"","ConfirmSignUp":""}""",
-            Encoding.UTF8, "application/json"));
-        if (await login.Content.ReadAsStringAsync() != "true") throw new InvalidOperationException("login failed for filer1");
+        _filer = await DemoClient.SignInAsync(_server, "filer1");
         var ids = new List<string>();
         using (var c = Open())
         using (var cmd = c.CreateCommand())

@@ -19,7 +19,6 @@ namespace Quorvel.Benchmarks;
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class ServerListBenchmarks
 {
-    private const string Password = "Quorvel-demo-2026";
     private RunningServer _server = null!;
     private WebApplication _bytesOnly = null!;
     private HttpClient _bytesClient = null!;
@@ -40,11 +39,7 @@ public class ServerListBenchmarks
         _server = await ReferenceServer.StartAsync(LargeCompanyCopy.Settings(Staff), _dataDir, logging => logging.ClearProviders());
         foreach (var user in new[] { "filer1", "manager3", "hr2", "admin4" })
         {
-            var http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() }) { BaseAddress = _server.BaseAddress };
-            var login = await http.PostAsync("Quorvel/api/CheckUserDomain/User",
-                Json($$"""{"UserName":"{{user}}","Password":"{{Password}}","UserNameSignUp":"","PasswordSignUp":"","MailSignUp":"","ConfirmSignUp":""}"""));
-            if (await login.Content.ReadAsStringAsync() != "true") throw new InvalidOperationException("login failed for " + user);
-            _clients[user] = http;
+            _clients[user] = await DemoClient.SignInAsync(_server, user);
         }
         await StartBytesOnlyAsync();
     }
@@ -52,7 +47,7 @@ public class ServerListBenchmarks
     // The answers of the two whole-company lists, captured once and sent as they are.
     private async Task StartBytesOnlyAsync()
     {
-        using var entry = await _clients["filer1"].PostAsync("Quorvel/api/GetUserDomainCCA?findPost=filer1", Empty());
+        using var entry = await _clients["filer1"].PostAsync("Quorvel/api/GetUserDomainCCA?findPost=filer1", DemoClient.Empty());
         var entryBytes = await entry.Content.ReadAsByteArrayAsync();
         var directoryBytes = await _clients["admin4"].GetByteArrayAsync("testserver/GetDataItem.php");
         Console.WriteLine($"// answer bytes at {Staff} staff: staff for request entry {entryBytes.Length}, directory {directoryBytes.Length}");
@@ -102,11 +97,11 @@ public class ServerListBenchmarks
 
     /// <summary>The manager's inbox: their staff's requests waiting for level 1.</summary>
     [Benchmark]
-    public Task<int> ManagerInbox() => Post("manager3", "Quorvel/api/HRApproved?findPost=manager3", Empty());
+    public Task<int> ManagerInbox() => Post("manager3", "Quorvel/api/HRApproved?findPost=manager3", DemoClient.Empty());
 
     /// <summary>HR's inbox: requests of every code waiting for level 2.</summary>
     [Benchmark]
-    public Task<int> HrInbox() => Post("hr2", "Quorvel/api/HR2Approved?findPost=hr2", Empty());
+    public Task<int> HrInbox() => Post("hr2", "Quorvel/api/HR2Approved?findPost=hr2", DemoClient.Empty());
 
     /// <summary>HR searches the approved requests by a given name.</summary>
     [Benchmark]
@@ -125,13 +120,13 @@ public class ServerListBenchmarks
 
     /// <summary>Role "1"'s request entry list: every one of the staff.</summary>
     [Benchmark]
-    public Task<int> StaffForRequestEntryAll() => Post("filer1", "Quorvel/api/GetUserDomainCCA?findPost=filer1", Empty());
+    public Task<int> StaffForRequestEntryAll() => Post("filer1", "Quorvel/api/GetUserDomainCCA?findPost=filer1", DemoClient.Empty());
 
     /// <summary>The same answer's bytes from a bare endpoint.</summary>
     [Benchmark]
     public async Task<int> StaffForRequestEntryAllBytesOnly()
     {
-        using var response = await _bytesClient.PostAsync("entry", Empty());
+        using var response = await _bytesClient.PostAsync("entry", DemoClient.Empty());
         return (await response.Content.ReadAsStringAsync()).Length;
     }
 
@@ -153,10 +148,4 @@ public class ServerListBenchmarks
 
     private static StringContent Json(string json) => new(json, Encoding.UTF8, "application/json");
 
-    private static ByteArrayContent Empty()
-    {
-        var content = new ByteArrayContent([]);
-        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
-        return content;
-    }
 }
