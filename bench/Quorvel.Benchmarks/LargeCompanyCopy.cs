@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Quorvel.Server;
 
@@ -38,5 +39,20 @@ internal static class LargeCompanyCopy
         Directory.CreateDirectory(run);
         foreach (var file in Directory.GetFiles(cache)) File.Copy(file, Path.Combine(run, Path.GetFileName(file)));
         return run;
+    }
+
+    /// <summary>The reference server over a copy made by <see cref="MakeAsync"/>, as the benchmarks run it.</summary>
+    public static Task<RunningServer> StartAsync(int staff, string dataDir) =>
+        ReferenceServer.StartAsync(Settings(staff), dataDir, logging => logging.ClearProviders());
+
+    /// <summary>Stops the server and deletes its copy.</summary>
+    public static void Remove(RunningServer server, string dataDir)
+    {
+#pragma warning disable RS0030 // clean-up runs outside the measured calls
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        // The benchmark's own connections to the copy hold it open otherwise.
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(dataDir, recursive: true);
     }
 }

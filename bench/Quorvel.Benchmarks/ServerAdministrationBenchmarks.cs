@@ -64,7 +64,7 @@ public class ServerAdministrationBenchmarks
         }
 
         Console.WriteLine($"// moving {_staff.Length} staff, {_requests.Length} waiting requests, {_codes.Length} codes");
-        _server = await ReferenceServer.StartAsync(LargeCompanyCopy.Settings(10_000), _dataDir, logging => logging.ClearProviders());
+        _server = await LargeCompanyCopy.StartAsync(10_000, _dataDir);
         _admin = await DemoClient.SignInAsync(_server, "admin4");
     }
 
@@ -98,11 +98,7 @@ public class ServerAdministrationBenchmarks
     public void Cleanup()
     {
         _admin.Dispose();
-#pragma warning disable RS0030 // clean-up runs outside the measured calls
-        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-#pragma warning restore RS0030
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(_dataDir, recursive: true);
+        LargeCompanyCopy.Remove(_server, _dataDir);
     }
 
     /// <summary>One change of manager, all or nothing in one transaction.</summary>

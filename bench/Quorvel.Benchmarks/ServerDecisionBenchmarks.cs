@@ -31,7 +31,7 @@ public class ServerDecisionBenchmarks
     private async Task SetupAsync()
     {
         _dataDir = await LargeCompanyCopy.MakeAsync(10_000);
-        _server = await ReferenceServer.StartAsync(LargeCompanyCopy.Settings(10_000), _dataDir, logging => logging.ClearProviders());
+        _server = await LargeCompanyCopy.StartAsync(10_000, _dataDir);
         _hr = await DemoClient.SignInAsync(_server, "hr2");
         using var inbox = await _hr.PostAsync("Quorvel/api/HR2Approved?findPost=hr2", DemoClient.Empty());
         _keys = (await inbox.Content.ReadAsStringAsync()).Split(';', StringSplitOptions.RemoveEmptyEntries)
@@ -62,11 +62,7 @@ public class ServerDecisionBenchmarks
     public void Cleanup()
     {
         _hr.Dispose();
-#pragma warning disable RS0030 // clean-up runs outside the measured calls
-        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-#pragma warning restore RS0030
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(_dataDir, recursive: true);
+        LargeCompanyCopy.Remove(_server, _dataDir);
     }
 
     /// <summary>One approval of 1,000 requests, all or nothing in one transaction.</summary>

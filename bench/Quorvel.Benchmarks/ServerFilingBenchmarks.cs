@@ -31,7 +31,7 @@ public class ServerFilingBenchmarks
     private async Task SetupAsync()
     {
         _dataDir = await LargeCompanyCopy.MakeAsync(10_000);
-        _server = await ReferenceServer.StartAsync(LargeCompanyCopy.Settings(10_000), _dataDir, logging => logging.ClearProviders());
+        _server = await LargeCompanyCopy.StartAsync(10_000, _dataDir);
         _filer = await DemoClient.SignInAsync(_server, "filer1");
         var ids = new List<string>();
         using (var c = Open())
@@ -78,11 +78,7 @@ public class ServerFilingBenchmarks
     public void Cleanup()
     {
         _filer.Dispose();
-#pragma warning disable RS0030 // clean-up runs outside the measured calls
-        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-#pragma warning restore RS0030
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(_dataDir, recursive: true);
+        LargeCompanyCopy.Remove(_server, _dataDir);
     }
 
     /// <summary>One filing for 1,000 employees, all or nothing in one transaction.</summary>

@@ -36,7 +36,7 @@ public class ServerListBenchmarks
     private async Task SetupAsync()
     {
         _dataDir = await LargeCompanyCopy.MakeAsync(Staff);
-        _server = await ReferenceServer.StartAsync(LargeCompanyCopy.Settings(Staff), _dataDir, logging => logging.ClearProviders());
+        _server = await LargeCompanyCopy.StartAsync(Staff, _dataDir);
         foreach (var user in new[] { "filer1", "manager3", "hr2", "admin4" })
         {
             _clients[user] = await DemoClient.SignInAsync(_server, user);
@@ -75,9 +75,8 @@ public class ServerListBenchmarks
         _bytesClient.Dispose();
 #pragma warning disable RS0030 // clean-up runs outside the measured calls
         _bytesOnly.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 #pragma warning restore RS0030
-        Directory.Delete(_dataDir, recursive: true);
+        LargeCompanyCopy.Remove(_server, _dataDir);
     }
 
     /// <summary>Role "1" searches all staff for a family name that many share, typed without accents.</summary>
