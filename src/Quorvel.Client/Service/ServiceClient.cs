@@ -90,13 +90,13 @@ public sealed class ServiceClient : IDisposable
             request.Headers.ExpectContinue = false;
         }
 
-        AddCookies(request, uri);
+        var jar = AddCookies(request, uri);
         _log.Write($"{method} {address}");
         using var cts = new CancellationTokenSource(timeoutMs ?? DefaultTimeoutMs);
         try
         {
             using var response = _http.Send(request, HttpCompletionOption.ResponseContentRead, cts.Token);
-            KeepCookies(response, uri);
+            KeepCookies(response, uri, jar);
             var text = ReadText(response.Content.ReadAsStream(cts.Token));
             LogAnswer(address, text);
             if (!response.IsSuccessStatusCode)
@@ -157,12 +157,12 @@ public sealed class ServiceClient : IDisposable
 
         using var request = new HttpRequestMessage(method, uri);
         fill(request);
-        AddCookies(request, uri);
+        var jar = AddCookies(request, uri);
         _log.Write($"{request.Method} {address}");
         try
         {
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-            KeepCookies(response, uri);
+            KeepCookies(response, uri, jar);
             var text = ReadText(await response.Content.ReadAsStreamAsync().ConfigureAwait(false));
             LogAnswer(address, text);
             if (!response.IsSuccessStatusCode)
@@ -210,16 +210,21 @@ public sealed class ServiceClient : IDisposable
         return IPAddress.TryParse(uri.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip);
     }
 
-    private void AddCookies(HttpRequestMessage request, Uri uri)
+    // The session a call goes out with is the one its answer's cookies go back to: an answer that comes after a
+    // logout (the logout call's own, say) must not touch the session of the next sign-in.
+    private CookieContainer AddCookies(HttpRequestMessage request, Uri uri)
     {
-        var header = _cookies.GetCookieHeader(uri);
+        var jar = _cookies;
+        var header = jar.GetCookieHeader(uri);
         if (header.Length > 0)
         {
             request.Headers.TryAddWithoutValidation("Cookie", header);
         }
+
+        return jar;
     }
 
-    private void KeepCookies(HttpResponseMessage response, Uri uri)
+    private void KeepCookies(HttpResponseMessage response, Uri uri, CookieContainer jar)
     {
         if (!response.Headers.TryGetValues("Set-Cookie", out var values))
         {
@@ -230,7 +235,7 @@ public sealed class ServiceClient : IDisposable
         {
             try
             {
-                _cookies.SetCookies(uri, v);
+                jar.SetCookies(uri, v);
             }
             catch (CookieException)
             {
