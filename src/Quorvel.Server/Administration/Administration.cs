@@ -135,10 +135,9 @@ internal sealed class AdministrationWrites(Database database, TimeProvider time)
             """, p, tx);
         c.Execute("DELETE FROM user_cca WHERE user_id = @Old AND level = 1", p, tx);
         c.Execute($"UPDATE resignation_requests SET manager_id = @New WHERE id IN ({ValueList.Of("@Waiting")})", p, tx);
-        ListRows.CopyAgain(c, tx, $"""
-            SELECT id FROM resignation_requests WHERE employee_id IN ({ValueList.Of("@Staff")})
-            UNION {ValueList.Of("@Waiting")}
-            """, p);
+        // The rows of the staff's requests show their manager; a request's own manager account is no part of a row.
+        ListRows.CopyColumnsAgain(c, tx, $"SELECT id FROM resignation_requests WHERE employee_id IN ({ValueList.Of("@Staff")})", p,
+            "manager_employee_id");
         tx.Commit();
         return Outcome.Done;
     }

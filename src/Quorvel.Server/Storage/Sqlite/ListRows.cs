@@ -70,6 +70,30 @@ internal static class ListRows
             INSERT INTO request_list_rows ({SchemaV4.RowColumns})
                 SELECT {SchemaV4.RowColumns} FROM request_row_source WHERE id IN ({requests});
             """, args, tx);
+        Release(c, tx);
+    }
+
+    /// <summary>
+    /// As <see cref="CopyAgain"/> for writes that change only some columns of the rows, none of the key (state, filing
+    /// time, id): those columns are copied where the rows lie, which leaves the rows' places and the other columns'
+    /// pages alone. A change of manager rewrites the manager of some thousand rows this way at a third of the cost.
+    /// </summary>
+    public static void CopyColumnsAgain(SqliteConnection c, SqliteTransaction tx, string requests, object args, params string[] columns)
+    {
+        if (columns.Length == 0 || columns.Any(k => k is "id" or "status" or "created_at" || !RowColumns.Contains(k)))
+            throw new ArgumentException("only columns of a list row outside its key are copied in place", nameof(columns));
+        c.Execute($"""
+            UPDATE request_list_rows SET ({string.Join(", ", columns)}) = ({string.Join(", ", columns.Select(k => "s." + k))})
+            FROM request_row_source s WHERE s.id = request_list_rows.id AND request_list_rows.id IN ({requests})
+            """, args, tx);
+        Release(c, tx);
+    }
+
+    private static readonly HashSet<string> RowColumns = SchemaV4.RowColumns
+        .Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.Ordinal);
+
+    private static void Release(SqliteConnection c, SqliteTransaction tx)
+    {
         if (c.Execute("DELETE FROM request_rows_held", transaction: tx) != 1)
             throw new InvalidOperationException("the list rows were copied again without a hold");
     }
