@@ -12,7 +12,8 @@ public sealed class ListSchemaTests
     // What the fifth schema changed, put back: the triggers as the fourth made them, no hold, no count indexes.
     private static readonly string BackToSchema4 = DropRowTriggers + Storage.Sqlite.ListRows.Triggers + """
         DROP TABLE request_rows_held;
-        DROP INDEX ix_request_list_rows_manager; DROP INDEX ix_request_list_rows_code;
+        DROP INDEX ix_request_list_rows_waiting_manager; DROP INDEX ix_request_list_rows_waiting_manager_code;
+        DROP INDEX ix_request_list_rows_waiting_hr_code;
         DELETE FROM schema_version WHERE version > 4;
         """;
 
