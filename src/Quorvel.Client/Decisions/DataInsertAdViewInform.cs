@@ -120,6 +120,11 @@ public sealed class DataInsertAdViewInform : Component, Calendar.ICalendarTarget
 
     public override void OnCreate()
     {
+        if (Runtime.Services.Find<TimeProvider>() is { } clock)
+        {
+            Time = clock;
+        }
+
         var api = Settings.WebApiBase;
         LoadItemViewUserResignAdURL = api + "LoadItemViewUserResignAd?findPost=";
         LoadItemViewUserResignAdURL2 = api + "LoadItemViewUserResignAd2?findPost=";

@@ -27,6 +27,12 @@ public sealed class EchoIndexAdManagerView : Component
             statusitem = test[^1..];
             id = test[..10];
         }
+        else
+        {
+            // A row object shows one record after another as the list scrolls: a digit read for another record
+            // must not offer the cancel of this one.
+            statusitem = "";
+        }
 
         controller.btnAddUserHoliday();
         controller.Picked(id);
