@@ -61,7 +61,7 @@ public sealed class WiringTests : IAsyncLifetime
     /// <summary>Fields that stay empty on one screen only: the decision controller's approval lists on the report screen.</summary>
     private static readonly Dictionary<(string Screen, Type Type), string[]> OptionalOn = new()
     {
-        [(ScreenNames.AdManagerViewReport, typeof(Decisions.DataInsertAdViewInform))] = ["ldAd", "seachCCA"],
+        [(ScreenNames.AdManagerViewReport, typeof(Quorvel.Client.Decisions.DataInsertAdViewInform))] = ["ldAd", "seachCCA"],
     };
 
     private RecordingServer _server = null!;
