@@ -173,14 +173,23 @@ internal sealed class FaceFont
     private float Measure(char c, PdfPageBuilder page)
     {
         float w;
-        try
-        {
-            var letters = page.MeasureText(c.ToString(), 1, new PdfPoint(0, 0), AnySlot().Font);
-            w = letters.Count == 1 ? 1 + (float)(letters[0].EndBaseLine.X - letters[0].StartBaseLine.X) : -1;
-        }
-        catch (InvalidOperationException)
+
+        // Control letters are drawn as spaces; the standard fonts write only ASCII as it is.
+        if (char.IsControl(c) || (_file == null && c > '~'))
         {
             w = -1;
+        }
+        else
+        {
+            try
+            {
+                var letters = page.MeasureText(c.ToString(), 1, new PdfPoint(0, 0), AnySlot().Font);
+                w = letters.Count == 1 ? 1 + (float)(letters[0].EndBaseLine.X - letters[0].StartBaseLine.X) : -1;
+            }
+            catch (InvalidOperationException)
+            {
+                w = -1;
+            }
         }
 
         _widths[c] = w;

@@ -23,7 +23,7 @@ public sealed class PdfDocument : IDisposable
     private readonly FaceFont[] _faces;
     private readonly List<PdfPage> _pages = new();
     private byte[] _codes = new byte[256];
-    private bool _written;
+    private byte[]? _written;
 
     internal PdfDocument(PdfFontFiles fonts, string title, string author, double pageWidth, double pageHeight)
     {
@@ -90,9 +90,8 @@ public sealed class PdfDocument : IDisposable
     /// <summary>The whole document as PDF bytes; the document cannot be drawn on afterwards.</summary>
     public byte[] ToBytes()
     {
-        if (!_written)
+        if (_written == null)
         {
-            _written = true;
             if (PageNumberFormat != null)
             {
                 foreach (var page in _pages)
@@ -108,9 +107,11 @@ public sealed class PdfDocument : IDisposable
             {
                 page.Builder.CurrentStream.Operations.Add(page.Content.ToOperation());
             }
+
+            _written = _builder.Build();
         }
 
-        return _builder.Build();
+        return _written;
     }
 
     /// <summary>Writes the document to the file: the whole file or, when that fails, none of it.</summary>
