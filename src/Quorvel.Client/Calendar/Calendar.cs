@@ -259,16 +259,22 @@ public sealed class Calendar : Component
         else
         {
             cell = Runtime.Instantiate(template, DOMContainer);
-            if (cell.Get<Button>() is { } button)
-            {
-                button.OnPress(() => BtnDayViewEvents(button));
-            }
+            Hook(cell);
         }
 
         cell.Name = name;
         cell.SetActive(true);
         cell.Scale = 1;
         return cell;
+    }
+
+    // A new cell's button picks its own day; kept apart so the closure is made for new cells only.
+    private void Hook(SceneObject cell)
+    {
+        if (cell.Get<Button>() is { } button)
+        {
+            button.OnPress(() => BtnDayViewEvents(button));
+        }
     }
 
     // A thumbnail shown on a cell last time must not stay on the day that cell shows now.
