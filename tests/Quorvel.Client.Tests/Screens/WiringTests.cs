@@ -24,7 +24,7 @@ public sealed class WiringTests : IAsyncLifetime
         (ScreenNames.UsManagerViewResign, ["1"]),
         (ScreenNames.Login, ["1"]),
         (ScreenNames.AdManagerViewResign, ["2", "3", "4"]),
-        (ScreenNames.AdManagerViewReport, ["1", "2", "3", "5"]),
+        (ScreenNames.AdManagerViewReport, ["1", "2", "3", "4", "5"]),
         (ScreenNames.LoadGame, [""]),
         (ScreenNames.Bumbly2, [""]),
         (ScreenNames.Fizzle, [""]),
