@@ -16,15 +16,11 @@ public sealed class CalendarButton : Component, IPointerClickHandler
     }
 
     /// <summary>A cell parked between redraws shows no day.</summary>
-    public void Unlink()
-    {
-        calendar = null;
-        data = null;
-    }
+    public void Unlink() => data = null;
 
     public void OnPointerClick(PointerClick click)
     {
-        // A template or a parked cell is linked to no day.
+        // A template or a parked cell shows no day.
         if (calendar != null && data != null)
         {
             calendar.SendClickEvents(click, data);

@@ -19,11 +19,13 @@ internal static class CalendarLayout
     private static readonly string[] Weekdays = ["Sun", "Mon", "Tue", "Wed", "Thu", "Fri", "Sat"];
 
     /// <summary>The height a calendar of this width needs: the header, the weekday row and six rows of days.</summary>
-    public static float HeightFor(float width) => GridTop + 6 * (CellHeight(width) + Gap) - Gap;
+    public static float HeightFor(float width) => GridTop + 6 * (CellHeight(width, float.MaxValue) + Gap) - Gap;
 
     private static float CellWidth(float width) => (width - 6 * Gap) / 7;
 
-    private static float CellHeight(float width) => MathF.Min(48, CellWidth(width));
+    // Six rows always fit the height given, so a shorter panel gets flatter cells rather than an overflowing grid.
+    private static float CellHeight(float width, float height) =>
+        MathF.Floor(MathF.Min(MathF.Min(48, CellWidth(width)), (height - GridTop + Gap) / 6 - Gap));
 
     public static Calendar Build(SceneObject panel, RectF rect, Theme t)
     {
@@ -42,7 +44,7 @@ internal static class CalendarLayout
         Caption(calendar.currentYear, TextAlign.Left, t.Primary);
 
         var cw = CellWidth(w);
-        var ch = CellHeight(w);
+        var ch = CellHeight(w, rect.H);
         for (var i = 0; i < 7; i++)
         {
             Ui.Label(root, "Weekday" + i, new RectF(i * (cw + Gap), WeekdaysTop, cw, 24), Weekdays[i], t.TextSmall - 1, i == 0 ? t.Warning : t.TextMuted, TextAlign.Center);
@@ -55,8 +57,8 @@ internal static class CalendarLayout
 
         var templates = Ui.Node(root, "CellTemplates", new RectF(0, 0, 0, 0));
         templates.SetActive(false);
-        calendar.DOM_active = DayCell(templates, Calendar.ActiveTag, cw, ch, Color.Transparent, t.Text, t);
-        calendar.DOM_selected = DayCell(templates, Calendar.SelectedTag, cw, ch, t.Primary, t.OnPrimary, t);
+        calendar.DOM_active = DayCell(calendar, templates, Calendar.ActiveTag, cw, ch, Color.Transparent, t.Text, t);
+        calendar.DOM_selected = DayCell(calendar, templates, Calendar.SelectedTag, cw, ch, t.Primary, t.OnPrimary, t);
         calendar.DOM_locked = Cell(templates, Calendar.LockedTag, cw, ch, Color.Transparent, t.Disabled, t);
         calendar.Spares = Ui.Node(root, "Spares", new RectF(0, 0, 0, 0));
         calendar.Spares.SetActive(false);
@@ -96,13 +98,13 @@ internal static class CalendarLayout
     }
 
     // A day that can be picked: the cell takes the press, and its own picture is the ring of the picked day.
-    private static SceneObject DayCell(SceneObject templates, string tag, float cw, float ch, Color fill, Color number, Theme t)
+    private static SceneObject DayCell(Calendar calendar, SceneObject templates, string tag, float cw, float ch, Color fill, Color number, Theme t)
     {
         var cell = Cell(templates, tag, cw, ch, fill, number, t);
         var ring = new Picture { Tint = t.Primary, Art = Ring, FillAmount = 0 };
         cell.AddComponent(ring);
         cell.AddComponent(new Button { Style = ButtonStyle.Flat });
-        cell.AddComponent(new CalendarButton());
+        cell.AddComponent(new CalendarButton { calendar = calendar });
         return cell;
     }
 

@@ -1,7 +1,7 @@
 using Quorvel.Engine.Input;
 using Cal = Quorvel.Client.Calendar.Calendar;
 
-namespace Quorvel.Client.Tests.Calendar;
+namespace Quorvel.Client.Tests.Requests;
 
 /// <summary>The month grid as drawn: fillers, days, today's cell, month changes, picks and the click events.</summary>
 public sealed class CalendarGridTests

@@ -2,7 +2,7 @@ using Quorvel.Client.Calendar;
 
 using Cal = Quorvel.Client.Calendar.Calendar;
 
-namespace Quorvel.Client.Tests.Calendar;
+namespace Quorvel.Client.Tests.Requests;
 
 /// <summary>The events of a day: added, removed, shown as the day's thumbnail, and announced.</summary>
 public sealed class CalendarEventTests

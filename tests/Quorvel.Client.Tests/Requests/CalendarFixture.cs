@@ -7,7 +7,7 @@ using Quorvel.Engine.Platform;
 using Quorvel.Engine.Widgets;
 using Cal = Quorvel.Client.Calendar.Calendar;
 
-namespace Quorvel.Client.Tests.Calendar;
+namespace Quorvel.Client.Tests.Requests;
 
 /// <summary>
 /// A calendar alone on a screen, in a panel that stays open after a pick, so clicks can follow one another; its
