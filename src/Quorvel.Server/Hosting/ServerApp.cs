@@ -4,6 +4,7 @@ using Quorvel.Server.Accounts;
 using Quorvel.Server.Administration;
 using Quorvel.Server.Alerts;
 using Quorvel.Server.Decisions;
+using Quorvel.Server.Files;
 using Quorvel.Server.Lists;
 using Quorvel.Server.Requests;
 using Quorvel.Server.Security;
@@ -66,6 +67,7 @@ internal static class ServerApp
     public static void MapEndpoints(IEndpointRouteBuilder app)
     {
         app.MapGet("/health", () => Answers.Raw("ok"));
+        app.MapReportFiles();
         // The test web API is an intranet copy of the web API: the same calls under a second base.
         new Bases(
                 app.MapGroup(WebApiPrefix).RequireSessionUnlessAnonymous(),
