@@ -6,6 +6,7 @@ using Quorvel.Server.Alerts;
 using Quorvel.Server.Decisions;
 using Quorvel.Server.Files;
 using Quorvel.Server.Lists;
+using Quorvel.Server.Reports;
 using Quorvel.Server.Requests;
 using Quorvel.Server.Security;
 using Quorvel.Server.SignIn;
@@ -50,6 +51,7 @@ internal static class ServerApp
         services.AddSingleton<Targets>();
         services.AddSingleton<StaffLists>();
         services.AddSingleton<RequestLists>();
+        services.AddSingleton<ReportLists>();
         services.AddSingleton<AdministrationLists>();
         services.AddSingleton<AdministrationWrites>();
         services.AddSingleton<Filing>();
@@ -80,7 +82,8 @@ internal static class ServerApp
             .MapAlerts()
             .MapAdministration()
             .MapRequests()
-            .MapDecisions();
+            .MapDecisions()
+            .MapReports();
     }
 
     // Only the named proxies are believed, and only for the one hop in front of the server.

@@ -49,7 +49,7 @@ public sealed class MenuTests
         Assert.Equal(screen, app.Driver.ScreenName);
         Assert.NotNull(app.Runtime.Find("Manager"));
 
-        app.Driver.Click(screen switch { "Admin" => "Login", "AdManagerViewResign" => "btnBackAd", "Manager" => "btnpanelBack", _ => "btnBack" });
+        app.Driver.Click(screen switch { "Admin" => "Login", "AdManagerViewResign" or "AdManagerViewReport" => "btnBackAd", "Manager" => "btnpanelBack", _ => "btnBack" });
         app.Driver.Frames(1);
         Assert.Equal("AdSelect", app.Driver.ScreenName);
         Assert.Equal(role, app.SignInState.role);
