@@ -169,9 +169,8 @@ public sealed class DataInsertAdViewInform : Component, Calendar.ICalendarTarget
         }
     }
 
-    /// <summary>The report screen's searches; found on "Manager" when first needed.</summary>
-    public IReportSearches Reports => _reports ??= Runtime.Ensure(ScreenNames.Manager).Components.OfType<IReportSearches>().FirstOrDefault()
-        ?? throw new InvalidOperationException($"no report searches on '{ScreenNames.Manager}'");
+    /// <summary>The report screen's searches (the period search); found on "Manager" when first needed.</summary>
+    public IReportSearches Reports => _reports ??= Partners.OnManager<IReportSearches>(Runtime);
 
     private IReportSearches? _reports;
 

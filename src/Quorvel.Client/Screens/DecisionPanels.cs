@@ -81,10 +81,17 @@ public static class DecisionPanels
 
     private static void Detail(SceneObject canvas, DataInsertAdViewInform c, Theme t, bool forReport)
     {
-        var panel = c.panelInsert = Ui.Panel(canvas, "panelInsert", new RectF(0, DetailTop, ScreenKit.Width, ScreenKit.Height - DetailTop), fill: t.Background);
+        // Its own title bar: on the report screen the screen's bar hides with the search panel.
+        var panel = c.panelInsert = Ui.Panel(canvas, "panelInsert", new RectF(0, ScreenKit.Top, ScreenKit.Width, ScreenKit.Height - ScreenKit.Top), fill: t.Background);
+        panel.Get<Panel>()!.Radius = 0;
         panel.SetActive(false);
+        var bar = Ui.Panel(panel, "DetailBar", new RectF(0, 0, ScreenKit.Width, DetailTop - ScreenKit.Top - 4), fill: t.Header);
+        bar.Get<Panel>()!.Radius = 0;
+        Ui.Label(bar, "Title", new RectF(64, 0, ScreenKit.Width - 128, bar.Rect.H), forReport ? "Request in the report" : "Request to decide", t.TextLarge - 2, Color.White, TextAlign.Center);
+        ScreenKit.IconButton(bar, "btnpanelBack", new RectF(8, 14, 48, 48), Icons.Back, c.btnpanelBack, Color.White);
+        var panelTop = DetailTop - ScreenKit.Top;
         const float Step = 41;
-        float y = 6;
+        float y = panelTop + 6;
         TextField Row(SceneObject parent, string name, string caption, float at)
         {
             Ui.Label(parent, name + "Caption", new RectF(12, at, 140, 37), caption, t.TextSmall, t.TextMuted);
@@ -132,7 +139,7 @@ public static class DecisionPanels
         y += forReport ? 30 : 6;
 
         Ui.Button(panel, "btnBackSeach", new RectF(12, y, 164, 50), "Back", c.btnBackSeach, ButtonStyle.Secondary, t.TextSmall);
-        Ui.Button(panel, "btnpanelOut", new RectF(12, y + 58, 456, 36), "Who is deciding?", c.btnpanelOut, ButtonStyle.Flat, t.TextSmall);
+        Ui.Button(panel, "btnpanelOut", new RectF(12, y + 58, 456, 36), "Signed in as…", c.btnpanelOut, ButtonStyle.Flat, t.TextSmall);
         c.btnCancelWaitingItems = Ui.Button(panel, "btnCancelWaitingItems", new RectF(184, y, 284, 50), "Cancel this request", c.AdminCancelResign, ButtonStyle.Danger, t.TextSmall);
         c.btnCancelWaitingItems.Object.SetActive(false);
         if (!forReport)
