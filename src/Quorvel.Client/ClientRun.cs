@@ -3,12 +3,13 @@ using Quorvel.Client.Service;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Platform;
 using Quorvel.Engine.Platform.Notifications;
+using Quorvel.Engine.Platform.Pdf;
 
 namespace Quorvel.Client;
 
 /// <summary>
 /// The client assembled on a runtime: its services (settings store, settings, service client, URL
-/// opener, ads) and its screens, with the first screen open. The program and the test fixtures all
+/// opener, ads, PDF documents) and its screens, with the first screen open. The program and the test fixtures all
 /// start a run here, so a new service is added in one place.
 /// </summary>
 public sealed class ClientRun : IDisposable
@@ -43,6 +44,7 @@ public sealed class ClientRun : IDisposable
             .Set(service)
             .Set(urls)
             .Set(new BannerAds(runtime.Log))
+            .Set(PdfWriter.ForFontSetting(settings[SettingKeys.Font], runtime.Log))
             .Set<IAudio>(new SilentAudio())
             .Set<ILocalNotifications>(new RecordingNotifications(runtime.Log));
         if (dataDir != null)

@@ -16,7 +16,7 @@ public static class ClientScreens
         runtime.RegisterScreen(new AdminScreen());
         runtime.RegisterScreen(new ManagerScreen());
         runtime.RegisterScreen(new AdManagerViewResignScreen());
-        runtime.RegisterScreen(new PendingScreen(ScreenNames.AdManagerViewReport, "Reports", ScreenNames.AdSelect));
+        runtime.RegisterScreen(new AdManagerViewReportScreen());
         runtime.RegisterScreen(new UsManagerViewResignScreen());
         runtime.RegisterScreen(new AdManagerScreen());
         runtime.RegisterScreen(new LoadGameScreen());

@@ -11,6 +11,10 @@ internal interface IWindowInput
 
     bool LeftButtonDown { get; }
 
+    bool RightButtonDown { get; }
+
+    bool MiddleButtonDown { get; }
+
     /// <summary>Wheel movement since the last poll; positive is away from the user.</summary>
     float WheelMove { get; }
 

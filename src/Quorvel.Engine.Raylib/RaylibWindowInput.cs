@@ -14,6 +14,10 @@ internal sealed class RaylibWindowInput : IWindowInput
 
     public bool LeftButtonDown => Rl.IsMouseButtonDown(MouseButton.Left);
 
+    public bool RightButtonDown => Rl.IsMouseButtonDown(MouseButton.Right);
+
+    public bool MiddleButtonDown => Rl.IsMouseButtonDown(MouseButton.Middle);
+
     public float WheelMove => Rl.GetMouseWheelMove();
 
     public bool Focused => Rl.IsWindowFocused();

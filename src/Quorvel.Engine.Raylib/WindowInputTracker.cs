@@ -15,6 +15,8 @@ internal sealed class WindowInputTracker
     private readonly HashSet<Key> _down = new();
     private Vector2? _pointer;
     private bool _button;
+    private bool _right;
+    private bool _middle;
     private bool _focused = true;
     private bool _minimized;
 
@@ -49,6 +51,9 @@ internal sealed class WindowInputTracker
             into.Add(button ? InputEvent.Down(p) : InputEvent.Up(p));
         }
 
+        Other(input.RightButtonDown, ref _right, PointerButton.Right, p, into);
+        Other(input.MiddleButtonDown, ref _middle, PointerButton.Middle, p, into);
+
         var wheel = input.WheelMove;
         if (wheel != 0 && float.IsFinite(wheel))
         {
@@ -66,6 +71,15 @@ internal sealed class WindowInputTracker
             {
                 into.Add(InputEvent.Typed(text));
             }
+        }
+    }
+
+    private static void Other(bool down, ref bool was, PointerButton which, Vector2 p, List<InputEvent> into)
+    {
+        if (down != was)
+        {
+            was = down;
+            into.Add(down ? InputEvent.Down(p, which) : InputEvent.Up(p, which));
         }
     }
 

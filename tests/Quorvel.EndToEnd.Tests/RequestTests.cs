@@ -32,7 +32,10 @@ public sealed class RequestTests
         WaitForText(live, "panelOke/txtWarning", DataInsert.Success);
         live.Driver.Click("btnClosePanelOke");
 
-        // Two at once: Huỳnh Văn Dũng (ST1010) and Đỗ Quang Huy (ST1012).
+        // Two at once: Huỳnh Văn Dũng (ST1010) and Đỗ Quang Huy (ST1012), ticked once the list has reloaded
+        // after the first filing (a reload rebuilds the rows, ticks gone).
+        var staff = live.Runtime.Find("Manager")!.Require<LoadScrollView>();
+        live.Driver.WaitFor(() => staff.IsFetching ? "the staff list is reloading" : null);
         live.Driver.WaitFor(() => live.Driver.Find("UserRow#12/TitlePanel/Select") is null ? "no rows yet" : null);
         live.Driver.Click("UserRow#10/TitlePanel/Select");
         live.Driver.Click("UserRow#12/TitlePanel/Select");

@@ -13,7 +13,7 @@ public sealed class SignInTests
         { "filer1", "1", new[] { "btnAddUser", "btnAddNewUserResign", "btnViewReport" } },
         { "hr2", "2", new[] { "btnApproved2", "btnViewReport2" } },
         { "manager3", "3", new[] { "btnApproved2", "btnViewReport2" } },
-        { "admin4", "4", new[] { "btnViewApp" } },
+        { "admin4", "4", new[] { "btnViewReport2", "btnViewApp" } },
         { "viewer5", "5", new[] { "btnViewReport2" } },
         { "staff6", "6", Array.Empty<string>() },
     };

@@ -21,6 +21,10 @@ internal sealed class FakeWindowInput : IWindowInput
 
     public bool LeftButtonDown { get; set; }
 
+    public bool RightButtonDown { get; set; }
+
+    public bool MiddleButtonDown { get; set; }
+
     public float WheelMove { get; set; }
 
     public bool Focused { get; set; } = true;
@@ -86,6 +90,19 @@ public class WindowInputTrackerTests
         _window.LeftButtonDown = false;
         Assert.Equal(new[] { InputEvent.Up(new Vector2(10, 20)) }, Poll());
         Assert.Empty(Poll());
+    }
+
+    [Fact]
+    public void The_right_and_middle_buttons_go_down_and_up_as_their_own_buttons()
+    {
+        Poll();
+        _window.RightButtonDown = true;
+        Assert.Equal(new[] { InputEvent.Down(new Vector2(50, 100), PointerButton.Right) }, Poll());
+        _window.MiddleButtonDown = true;
+        _window.RightButtonDown = false;
+        Assert.Equal(new[] { InputEvent.Up(new Vector2(50, 100), PointerButton.Right), InputEvent.Down(new Vector2(50, 100), PointerButton.Middle) }, Poll());
+        _window.MiddleButtonDown = false;
+        Assert.Equal(new[] { InputEvent.Up(new Vector2(50, 100), PointerButton.Middle) }, Poll());
     }
 
     [Fact]

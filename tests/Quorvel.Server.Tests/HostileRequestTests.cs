@@ -41,7 +41,7 @@ public sealed class HostileRequestTests
         {
             var route = routes[random.Next(routes.Count)];
             var login = SessionPool.Logins[random.Next(SessionPool.Logins.Length)];
-            var request = Hostile.Request(random, route);
+            var request = Hostile.Request(random, route, login.Contains(':') ? login.Split(':')[1] : null);
             var cookie = await sessions.CookieAsync(login);
             var before = watch.Version();
             int status;
@@ -153,6 +153,7 @@ internal static class Hostile
     [
         "UserName", "Password", "UserDomain", "Department", "MailSignUp", "ConfirmSignUp", "UserNameSignUp", "PasswordSignUp",
         "TypeName", "usernamePost", "passwordPost", "userdomainPost", "userdoaminPost", "usernamedomainPost", "groupcodePost",
+        "rolePost", "seachdepartmentPost", "Month", "Year", "Status",
     ];
 
     private static readonly string[] Texts =
@@ -185,10 +186,11 @@ internal static class Hostile
         _ => Pick(r, Texts),
     };
 
-    public static Case Request(Random r, MappedEndpoints.Route route)
+    /// <summary>A hostile request; <paramref name="self"/>, the session's own user, lets some pass the identity checks.</summary>
+    public static Case Request(Random r, MappedEndpoints.Route route, string? self = null)
     {
         var method = r.Next(10) == 0 ? Pick(r, Methods) : route.Method;
-        var target = route.Path + Query(r);
+        var target = route.Path + Query(r, self);
         var family = r.Next(16);
         var c = family switch
         {
@@ -215,11 +217,15 @@ internal static class Hostile
 
     private static string FormType(Random r) => r.Next(6) == 0 ? Pick(r, ContentTypes) : "application/x-www-form-urlencoded";
 
-    private static string Query(Random r)
+    private static string Query(Random r, string? self)
     {
         if (r.Next(3) == 0) return "";
-        var parts = Enumerable.Range(0, r.Next(1, 4)).Select(_ => r.Next(8) switch
+        var parts = Enumerable.Range(0, r.Next(1, 4)).Select(_ => r.Next(11) switch
         {
+            // The session's own user gets past the check of who a list is for, to the readers behind it.
+            8 when self is not null => "findPost=" + Uri.EscapeDataString(self),
+            9 => "findPo=" + Uri.EscapeDataString(Text(r)),
+            10 => "status=" + Uri.EscapeDataString(Pick(r, Texts)),
             0 => "findPost",
             1 => "findPost=" + Uri.EscapeDataString(Text(r)),
             2 => "findPos=" + Uri.EscapeDataString(Text(r)),

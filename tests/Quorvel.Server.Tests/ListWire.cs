@@ -14,7 +14,7 @@ public static class ListWire
     public static readonly string[] RequestTags =
     [
         "Us:", "Ci:", "Na:", "Do:", "Po:", "De:", "Da:", "Timeresign:", "Re:", "Ma:", "Rq:", "Dos:", "App1:", "UsApp1:",
-        "ManagerRemark:", "HRRemark:", "DateHrApprove:", "Statusname:", "Status:",
+        "ManagerRemark:", "HRRemark:", "DateHrApprove:", "Statusname:", "Status:", "State:",
     ];
 
     /// <summary>Pieces 0 to n-2 of the split at ";": the piece after the last ";" is never a record.</summary>

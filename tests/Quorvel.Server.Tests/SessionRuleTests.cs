@@ -56,7 +56,7 @@ public sealed class SessionRuleTests(DemoServer demo) : IClassFixture<DemoServer
     {
         var mapped = MappedEndpoints.Of(H).Select(r => r.Pattern).ToHashSet(StringComparer.OrdinalIgnoreCase);
         Assert.All(SessionRule.Anonymous, pattern => Assert.Contains(pattern, mapped));
-        string[] calls = ["CheckUserDomain/User", "CheckVersionQuorvel", "Logout", "LoginPomblet", "InsertPomblet", "UpdatePomblet", "LoginUser.php", "health"];
+        string[] calls = ["CheckUserDomain/User", "CheckVersionQuorvel", "Logout", "LoginPomblet", "InsertPomblet", "UpdatePomblet", "LoginUser.php", "health", "{name}"];
         Assert.All(SessionRule.Anonymous, pattern => Assert.Contains(calls, c => pattern.EndsWith("/" + c, StringComparison.Ordinal)));
     }
 

@@ -42,6 +42,7 @@ public abstract class ListScreen : Component
     public AdLogin adlogin = null!;
 
     private int _fetches;
+    private Routine? _fetch;
     private ListRows? _rows;
     private RecordValues? _answerValues;
 
@@ -149,8 +150,11 @@ public abstract class ListScreen : Component
             views.Clear();
         }
 
-        StartRoutine(FetchItemModelsFromServer(0, OnReceivedNewModels));
+        _fetch = StartRoutine(FetchItemModelsFromServer(0, OnReceivedNewModels));
     }
+
+    /// <summary>Whether the last fetch started is still waiting for its answer or its rows.</summary>
+    public bool IsFetching => _fetch is { IsDone: false };
 
     /// <summary>The fetch. <paramref name="count"/> has no effect; it is kept for the callers that pass one.</summary>
     public IEnumerable<Wait> FetchItemModelsFromServer(int count, Action<ExampleItemModel[]> onDone)

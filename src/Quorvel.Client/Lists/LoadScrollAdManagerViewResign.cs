@@ -30,6 +30,30 @@ public sealed class LoadScrollAdManagerViewResign : ListScreen
             Fields = new[] { Fetch.Field("usernamePost", User) },
         };
 
+    /// <summary>The rows were cleared for a new load: every tick box is off again.</summary>
+    public event Action? RowsRebuilt;
+
+    /// <summary>A record's tick box changed where no row's own toggle component saw it (a record out of view).</summary>
+    public event Action<string, bool>? UnseenToggle;
+
+    public override void UpdateItems()
+    {
+        base.UpdateItems();
+        RowsRebuilt?.Invoke();
+    }
+
+    protected override void RecordToggled(int index, bool on)
+    {
+        var view = views[index];
+        if (view.Shown == null)
+        {
+            UnseenToggle?.Invoke(view.model[SelectField] ?? "", on);
+        }
+    }
+
+    // The field the tick box's key label shows.
+    private const int SelectField = 12;
+
     /// <summary>The reload button: the next frame loads the list again.</summary>
     public void btnNext() => check = true;
 }

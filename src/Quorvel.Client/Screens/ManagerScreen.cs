@@ -70,9 +70,10 @@ public sealed class ManagerScreen : ScreenDefinition
         form.PanelXacNhan = search.PanelXacNhan = notice;
         search.txtWarning = warning;
 
-        var calendar = form.PanelCalendar = ScreenKit.ModalCard(canvas, "PanelCalendar", new RectF(20, 170, 440, 500), "Resignation date");
-        Calendar.Calendar.Build(calendar, new RectF(12, 62, 416, 364), t);
-        Ui.Button(calendar, "btnClosePanelCalendar", new RectF(24, 436, 392, 48), "Close", () => calendar.SetActive(false), ButtonStyle.Secondary);
+        var height = Calendar.Calendar.HeightFor(408);
+        var calendar = form.PanelCalendar = ScreenKit.ModalCard(canvas, "PanelCalendar", new RectF(20, 150, 440, height + 140), "Resignation date");
+        Calendar.Calendar.Build(calendar, new RectF(16, 64, 408, height), t);
+        Ui.Button(calendar, "btnClosePanelCalendar", new RectF(24, height + 76, 392, 48), "Close", () => calendar.SetActive(false), ButtonStyle.Secondary);
 
         var (panelOut, who) = ScreenKit.LogoutCard(canvas, "panelOut", "txtUserdomain", "btnback", search.btnback, "btnClosepanelOut", form.btnClosepanelOut);
         form.panelOut = panelOut;

@@ -56,8 +56,12 @@ public sealed class ServiceClient : IDisposable
     /// </summary>
     public bool TakeRefusal() => Interlocked.Exchange(ref _refused, 0) != 0;
 
-    /// <summary>Forgets the session cookies (logout).</summary>
-    public void ClearSession() => _cookies = new CookieContainer();
+    /// <summary>Forgets the session cookies (logout), and a refusal not yet said: it was the ended session's.</summary>
+    public void ClearSession()
+    {
+        _cookies = new CookieContainer();
+        Interlocked.Exchange(ref _refused, 0);
+    }
 
     /// <summary>
     /// A blocking JSON call: content type "application/json", the body in the caller's encoding, the answer read
@@ -101,7 +105,7 @@ public sealed class ServiceClient : IDisposable
             LogAnswer(address, text);
             if (!response.IsSuccessStatusCode)
             {
-                NoteRefusal(response.StatusCode);
+                NoteRefusal(response.StatusCode, jar);
                 throw new CallFailedException($"{address} answered {(int)response.StatusCode}");
             }
 
@@ -169,7 +173,7 @@ public sealed class ServiceClient : IDisposable
             {
                 // An error status is a failed call: its body is no answer.
                 _log.Write($"{address} answered {(int)response.StatusCode}");
-                NoteRefusal(response.StatusCode);
+                NoteRefusal(response.StatusCode, jar);
                 return "";
             }
 
@@ -256,9 +260,10 @@ public sealed class ServiceClient : IDisposable
         _log.Write($"answer {address}: {shown}");
     }
 
-    private void NoteRefusal(HttpStatusCode status)
+    // A refusal of a call that went out with an ended session is that session's, not the one now signed in.
+    private void NoteRefusal(HttpStatusCode status, CookieContainer jar)
     {
-        if (status == HttpStatusCode.Forbidden)
+        if (status == HttpStatusCode.Forbidden && ReferenceEquals(jar, _cookies))
         {
             Interlocked.Exchange(ref _refused, 1);
         }

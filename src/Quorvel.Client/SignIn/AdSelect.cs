@@ -43,8 +43,9 @@ public sealed class AdSelect : Component
                 Show(btnApproved2, btnViewReport2);
                 break;
             case 4:
+                // The administrator's cancellation and reports live on the report screen, so its button shows too.
                 Hide(btnAddUser, btnMapingCCA, btnApproved, btnViewReport);
-                Show(btnViewApp);
+                Show(btnViewApp, btnViewReport2);
                 break;
             case 5:
                 Show(btnViewReport2);

@@ -340,11 +340,29 @@ public sealed partial class Runtime
         for (var i = 0; i < count && i < _frameSteps.Count; i++)
         {
             var c = _frameSteps[i];
-            if (c.IsActive)
+            if (c.IsActive && !IsLeaving(c))
             {
                 Guard(c, "per-frame step", c.OnFrame);
             }
         }
+    }
+
+    // Once another screen is asked for, the outgoing screen's steps and routines rest until it is torn down at the
+    // start of the next frame: work they began now (a call after a logout, say) would outlive the screen it was for.
+    private bool IsLeaving(Component c)
+    {
+        if (_pendingScreen == null || !c.HasObject)
+        {
+            return false;
+        }
+
+        var root = c.Object;
+        while (root.Parent != null)
+        {
+            root = root.Parent;
+        }
+
+        return !_survivors.Contains(root);
     }
 
     private void ResumeRoutines(bool drawn)
@@ -363,7 +381,7 @@ public sealed partial class Runtime
                 continue;
             }
 
-            if (r.Owner.IsEnded || (r.Owner.HasObject && r.Owner.Object.IsDestroyed))
+            if (r.Owner.IsEnded || (r.Owner.HasObject && r.Owner.Object.IsDestroyed) || IsLeaving(r.Owner))
             {
                 continue;
             }

@@ -138,7 +138,10 @@ public sealed class Driver
     /// A pointer click at the centre of the object, scrolled into view first when a list holds it off
     /// screen; a missing or hidden object fails.
     /// </summary>
-    public void Click(string path)
+    public void Click(string path) => Click(path, PointerButton.Left);
+
+    /// <summary>A click with the given pointer button; a right click presses no button, it only reaches click listeners.</summary>
+    public void Click(string path, PointerButton button)
     {
         var obj = Find(path);
         if (obj is not { ActiveInHierarchy: true })
@@ -147,7 +150,14 @@ public sealed class Driver
         }
 
         obj = RowFinder.BringIntoView(this, ObjectPath.Parse(path), obj);
-        ClickAt(RowFinder.VisibleCentre(obj));
+        ClickAt(RowFinder.VisibleCentre(obj), button);
+    }
+
+    /// <summary>Two left clicks on the object in two frames in a row, as quick as a person's double click.</summary>
+    public void DoubleClick(string path)
+    {
+        Click(path);
+        Click(path);
     }
 
     /// <summary>
@@ -184,11 +194,11 @@ public sealed class Driver
         ClickAt(shown.Center);
     }
 
-    private void ClickAt(Vector2 p)
+    private void ClickAt(Vector2 p, PointerButton button = PointerButton.Left)
     {
         Host.Automation.Enqueue(InputEvent.Move(p));
-        Host.Automation.Enqueue(InputEvent.Down(p));
-        Host.Automation.Enqueue(InputEvent.Up(p));
+        Host.Automation.Enqueue(InputEvent.Down(p, button));
+        Host.Automation.Enqueue(InputEvent.Up(p, button));
         Host.Automation.NextFrame();
         Host.Step();
     }

@@ -16,12 +16,21 @@ public sealed class InputRouter
     // A press that moves further than this is a drag.
     private const float DragDistance = 8f;
 
+    // Left clicks this close in real time and place count as one double (or triple) click.
+    private const double MultiClickSeconds = 0.4;
+    private const float MultiClickDistance = 12f;
+
     private readonly Runtime _runtime;
     private List<HitTarget> _targets = new();
     private List<HitTarget> _drawing = new();
     private Widget? _pressed;
     private Vector2 _pressStart;
     private bool _pressMoved;
+    private Widget? _otherPressed;
+    private PointerButton _otherButton;
+    private double _lastClickTime = double.NegativeInfinity;
+    private Vector2 _lastClickAt;
+    private int _clickCount;
 
     internal InputRouter(Runtime runtime) => _runtime = runtime;
 
@@ -45,6 +54,13 @@ public sealed class InputRouter
     {
         switch (e.Kind)
         {
+            case InputEventKind.PointerDown when e.Button != PointerButton.Left:
+                _otherPressed = HitTest(e.Position);
+                _otherButton = e.Button;
+                break;
+            case InputEventKind.PointerUp when e.Button != PointerButton.Left:
+                OtherUp(e.Position, e.Button);
+                break;
             case InputEventKind.PointerDown:
                 PointerDown(e.Position);
                 break;
@@ -82,6 +98,7 @@ public sealed class InputRouter
     {
         _targets.Clear();
         _pressed = null;
+        _otherPressed = null;
         if (FocusedField is { IsEnded: true })
         {
             FocusedField = null;
@@ -180,6 +197,42 @@ public sealed class InputRouter
 
         var inside = HitTest(p) == w;
         _runtime.Guard(w, "pointer up", () => w.PointerUp(p, inside));
+        if (!inside)
+        {
+            return;
+        }
+
+        var now = _runtime.Clock.RealTime;
+        _clickCount = now - _lastClickTime <= MultiClickSeconds && Vector2.Distance(p, _lastClickAt) <= MultiClickDistance
+            ? _clickCount + 1
+            : 1;
+        _lastClickTime = now;
+        _lastClickAt = p;
+        PostClick(w, new PointerClick(PointerButton.Left, p, _clickCount));
+    }
+
+    // Right and middle buttons press nothing; they only reach the click listeners of the widget they went down on.
+    private void OtherUp(Vector2 p, PointerButton button)
+    {
+        var w = _otherPressed;
+        _otherPressed = null;
+        if (w == null || button != _otherButton || !w.IsActive || HitTest(p) != w)
+        {
+            return;
+        }
+
+        PostClick(w, new PointerClick(button, p, 1));
+    }
+
+    private void PostClick(Widget w, PointerClick click)
+    {
+        foreach (var c in w.Object.ComponentSpan)
+        {
+            if (c is IPointerClickHandler listener)
+            {
+                _runtime.PostWidgetEvent(c, () => listener.OnPointerClick(click));
+            }
+        }
     }
 
     private void Wheel(Vector2 p, float amount)

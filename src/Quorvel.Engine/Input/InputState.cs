@@ -46,11 +46,11 @@ public sealed class InputState
                 break;
             case InputEventKind.PointerDown:
                 Pointer = e.Position;
-                PointerDown = true;
+                PointerDown |= e.Button == PointerButton.Left;
                 break;
             case InputEventKind.PointerUp:
                 Pointer = e.Position;
-                PointerDown = false;
+                PointerDown &= e.Button != PointerButton.Left;
                 break;
             case InputEventKind.Wheel:
                 Pointer = e.Position;

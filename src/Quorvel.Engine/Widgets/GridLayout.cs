@@ -24,7 +24,7 @@ public sealed class GridLayout : Widget
 
         _laidVersion = Object.ChildrenVersion;
         var i = 0;
-        foreach (var c in Object.Children)
+        foreach (var c in Object.ChildList)
         {
             if (!c.ActiveSelf || c.IsDestroyed)
             {

@@ -4,7 +4,9 @@ using Quorvel.Server.Accounts;
 using Quorvel.Server.Administration;
 using Quorvel.Server.Alerts;
 using Quorvel.Server.Decisions;
+using Quorvel.Server.Files;
 using Quorvel.Server.Lists;
+using Quorvel.Server.Reports;
 using Quorvel.Server.Requests;
 using Quorvel.Server.Security;
 using Quorvel.Server.SignIn;
@@ -50,6 +52,7 @@ internal static class ServerApp
         services.AddSingleton<Targets>();
         services.AddSingleton<StaffLists>();
         services.AddSingleton<RequestLists>();
+        services.AddSingleton<ReportLists>();
         services.AddSingleton<AdministrationLists>();
         services.AddSingleton<AdministrationWrites>();
         services.AddSingleton<Filing>();
@@ -68,6 +71,7 @@ internal static class ServerApp
     public static void MapEndpoints(IEndpointRouteBuilder app)
     {
         app.MapGet("/health", () => Answers.Raw("ok"));
+        app.MapReportFiles();
         // The test web API is an intranet copy of the web API: the same calls under a second base.
         new Bases(
                 app.MapGroup(WebApiPrefix).RequireSessionUnlessAnonymous(),
@@ -80,7 +84,8 @@ internal static class ServerApp
             .MapAlerts()
             .MapAdministration()
             .MapRequests()
-            .MapDecisions();
+            .MapDecisions()
+            .MapReports();
     }
 
     // Only the named proxies are believed, and only for the one hop in front of the server.

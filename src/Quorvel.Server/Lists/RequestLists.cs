@@ -12,7 +12,7 @@ internal sealed class RequestLists(Database database)
     private const string Columns = """
         SELECT l.request_key, l.citizen_id, l.full_name, l.employee_account, l.system_account, l.position, l.department,
                l.resign_date, l.filed_time, l.mail, l.requested_by, l.first_approver, l.first_decided_at,
-               l.wire_code, l.reason, l.manager_remark, l.hr_remark
+               l.wire_code, l.reason, l.manager_remark, l.hr_remark, l.status
         """;
 
     private const string Matches = """
@@ -79,6 +79,17 @@ internal sealed class RequestLists(Database database)
             """, [("@User", userId), ("@Key", key)], Write);
     }
 
+    /// <summary>
+    /// The requests that meet a condition over l (a list row) for the user, in filing order; the condition's other
+    /// parameters come with it. The reports read the same rows as the inboxes, so the two always agree.
+    /// </summary>
+    public RecordList Where(string condition, long userId, params (string Name, object Value)[] args)
+    {
+        using var c = database.Open();
+        return ListReader.Records(c, $"{Columns} FROM request_list_rows l WHERE {condition} ORDER BY l.created_at, l.id",
+            [("@User", userId), .. args], Write);
+    }
+
     // The list rows are kept in state and filing order: an inbox reads one range of them in the order it sends.
     private RecordList Rows(string condition, long userId, string text)
     {
@@ -94,7 +105,7 @@ internal sealed class RequestLists(Database database)
     }
 
     // App1 before UsApp1 (the client takes a tag's first occurrence, and "UsApp1:" contains "App1:");
-    // free text last, so that it cannot stand before a field the client looks for.
+    // State tells the two ended states that share a status code (rejected and cancelled) apart; free text last, so that it cannot stand before a field the client looks for.
     private static void Write(in Row r, RecordList o)
     {
         Span<byte> day = stackalloc byte[10];
@@ -115,6 +126,7 @@ internal sealed class RequestLists(Database database)
             .Field("DateHrApprove:"u8, r.IsNull(12) ? "" : ListReader.FormDayOfInstant(r.Text(12)))
             .Field("Statusname:"u8, r[13])
             .Field("Status:"u8, r[13])
+            .Field("State:"u8, r[17])
             .Field("Re:"u8, r[14])
             .Field("ManagerRemark:"u8, r[15])
             .Field("HRRemark:"u8, r[16]);

@@ -7,8 +7,9 @@ namespace Quorvel.Server.Security;
 
 /// <summary>
 /// Every call needs a live session except those on one list: the logins, the version check, the game accounts and
-/// the logout (a client whose session already ended must still be able to end it). A new endpoint is therefore
-/// closed until it is named here.
+/// the logout (a client whose session already ended must still be able to end it), and the exported report files,
+/// which the system browser opens without a session and which are served to this machine only. A new endpoint is
+/// therefore closed until it is named here.
 /// </summary>
 internal static class SessionRule
 {
@@ -23,6 +24,7 @@ internal static class SessionRule
         .Append(ServerApp.ScriptsPrefix + "/LoginUser.php")
         .Append(ServerApp.TestServerPrefix + "/LoginUser.php")
         .Append("/health")
+        .Append(ServerApp.ReportFilesPrefix + "/{name}")
         .ToFrozenSet(StringComparer.OrdinalIgnoreCase);
 
     public static bool IsAnonymous(RoutePattern pattern) => pattern.RawText is { } raw && Anonymous.Contains(raw);

@@ -155,6 +155,45 @@ public sealed class DataInsertTests : IAsyncLifetime
         Assert.Equal(("", ""), (form.testto, form.dateofresign2.Text));
     }
 
+    // The bulk side of the closing rule: back to the list when the date passed the check, else back to the bulk panel.
+    // The filer's date is never refused, yet an old one still sends the message's close back to the panel.
+    [Theory]
+    [InlineData("3", "31/12/2025", "", DataInsert.DateIncorrect, false, "bulk")]
+    [InlineData("3", "01/01/2026", "", DataInsert.BulkSuccess, true, "list")]
+    [InlineData("1", "01/03/2026", "", DataInsert.NoFiler, false, "list")]
+    [InlineData("1", "31/12/2025", "", DataInsert.NoFiler, false, "bulk")]
+    [InlineData("1", "", "", DataInsert.NoDateBulk, false, "bulk")]
+    [InlineData("1", "31/12/2024", "hr2", DataInsert.BulkSuccess, true, "bulk")]
+    public void A_bulk_message_closes_to_the_list_or_back_to_the_bulk_panel(string role, string date, string filer, string message, bool sent, string back)
+    {
+        var (app, form) = Open(role, role == "1" ? "filer1" : "manager3");
+        using var _ = app;
+        app.Driver.Click("UserRow#1/TitlePanel/Select");
+        app.Driver.Click("btnRequestResign");
+        app.Driver.Type("dateofresign2", date);
+        if (role == "1")
+        {
+            app.Driver.Type("userRequestResignAll", filer);
+        }
+
+        app.Driver.Click("btnAddAllResign");
+        app.Settle();
+
+        Assert.Equal(message, app.Driver.Text("panelOke/txtWarning"));
+        Assert.True(app.Driver.IsVisible("panelOke"));
+        Assert.Equal(sent ? 1 : 0, Filings.Length);
+        if (sent)
+        {
+            Assert.Equal(role == "1" ? "hr2" : "manager3", Sent(Filings[0], "UserDomain"));
+        }
+
+        app.Driver.Click("btnClosePanelOke");
+        // The bulk panel lies over the list, so the list stays shown either way.
+        Assert.Equal((back == "bulk", true, false, false),
+            (app.Driver.IsVisible("PanelLidoAll"), app.Driver.IsVisible("panelScroll"), app.Driver.IsVisible("panelOke"), app.Driver.IsVisible("panelInsert")));
+        Assert.Equal((false, false), (form.checkday, form.checkday1user));
+    }
+
     [Theory]
     [InlineData("Everything ok", DataInsert.BulkSuccess)]
     [InlineData(Ok, DataInsert.BulkFailed)]

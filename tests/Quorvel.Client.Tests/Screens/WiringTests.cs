@@ -24,7 +24,7 @@ public sealed class WiringTests : IAsyncLifetime
         (ScreenNames.UsManagerViewResign, ["1"]),
         (ScreenNames.Login, ["1"]),
         (ScreenNames.AdManagerViewResign, ["2", "3", "4"]),
-        (ScreenNames.AdManagerViewReport, ["1", "2", "3", "5"]),
+        (ScreenNames.AdManagerViewReport, ["1", "2", "3", "4", "5"]),
         (ScreenNames.LoadGame, [""]),
         (ScreenNames.Bumbly2, [""]),
         (ScreenNames.Fizzle, [""]),
@@ -46,11 +46,22 @@ public sealed class WiringTests : IAsyncLifetime
         [typeof(Administration.LoadScrollAd)] = NoSearch,
         [typeof(Administration.btnLoadItemPage)] = NoSearch,
         [typeof(Administration.AddGroupCode)] = NoSearch,
+        [typeof(LoadScrollAdViewReport)] = NoSearch,
+        [typeof(SearchUserViewReportAd3btn)] = NoSearch,
+
+        // The period search's own search button runs the period search; it has no filter text.
+        [typeof(SeachUserViewReportAd)] = ["UserName"],
 
         // Searches from a field that are not started by the search button, so never warn of an empty one.
         [typeof(SeachUser)] = NoSearchButton,
         [typeof(Administration.LoadUserDomainCCAMapping)] = NoSearchButton,
         [typeof(Administration.CCAMapping)] = NoSearchButton,
+    };
+
+    /// <summary>Fields that stay empty on one screen only: the decision controller's approval lists on the report screen.</summary>
+    private static readonly Dictionary<(string Screen, Type Type), string[]> OptionalOn = new()
+    {
+        [(ScreenNames.AdManagerViewReport, typeof(Quorvel.Client.Decisions.DataInsertAdViewInform))] = ["ldAd", "seachCCA"],
     };
 
     private RecordingServer _server = null!;
@@ -84,7 +95,7 @@ public sealed class WiringTests : IAsyncLifetime
 
         var controllers = Controllers(app.Runtime).ToList();
         Assert.NotEmpty(controllers);
-        var unset = controllers.SelectMany(UnsetFields).ToList();
+        var unset = controllers.SelectMany(c => UnsetFields(c, screen)).ToList();
         Assert.True(unset.Count == 0, $"{screen} as role '{role}': unset {string.Join(", ", unset)}");
 
         foreach (var list in controllers.OfType<ListScreen>())
@@ -111,10 +122,10 @@ public sealed class WiringTests : IAsyncLifetime
         return found.Where(c => c.GetType().Assembly == typeof(AdLogin).Assembly && !c.IsEnded);
     }
 
-    private static IEnumerable<string> UnsetFields(Component controller)
+    private static IEnumerable<string> UnsetFields(Component controller, string screen)
     {
         var type = controller.GetType();
-        var optional = Optional.TryGetValue(type, out var names) ? names : [];
+        string[] optional = [.. Optional.GetValueOrDefault(type, []), .. OptionalOn.GetValueOrDefault((screen, type), [])];
         return type.GetFields(BindingFlags.Public | BindingFlags.Instance)
             .Where(f => typeof(Component).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(SceneObject))
             .Where(f => !optional.Contains(f.Name) && f.GetValue(controller) == null)

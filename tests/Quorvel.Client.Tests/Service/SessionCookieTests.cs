@@ -5,7 +5,7 @@ using Quorvel.Engine.Platform;
 
 namespace Quorvel.Client.Tests.Service;
 
-/// <summary>A logout's own answer, arriving after the next sign-in, must not end that sign-in's session.</summary>
+/// <summary>A logout's own answer, arriving after the next sign-in, must not end that sign-in's session, nor a refusal of the ended session be said in the next.</summary>
 public sealed class SessionCookieTests
 {
     // Answers every path at once, but the logout only when released, expiring the cookie as a server does.
@@ -14,6 +14,8 @@ public sealed class SessionCookieTests
         public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public ConcurrentQueue<(string Path, string Cookie)> Seen { get; } = new();
+
+        public HttpStatusCode Status { get; set; } = HttpStatusCode.OK;
 
         // The blocking calls send synchronously; none of them waits for the release.
 #pragma warning disable RS0030 // a test's stand-in for the network
@@ -25,8 +27,8 @@ public sealed class SessionCookieTests
         {
             var path = request.RequestUri!.AbsolutePath;
             Seen.Enqueue((path, request.Headers.TryGetValues("Cookie", out var c) ? string.Join(";", c) : ""));
-            var answer = new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("true") };
-            if (path.EndsWith("/Logout", StringComparison.Ordinal))
+            var answer = new HttpResponseMessage(path.EndsWith("/Logout", StringComparison.Ordinal) ? HttpStatusCode.OK : Status) { Content = new StringContent("true") };
+            if (path.EndsWith("/Logout", StringComparison.Ordinal) || path.EndsWith("/Slow", StringComparison.Ordinal))
             {
                 await Release.Task.WaitAsync(cancellationToken);
                 answer.Headers.Add("Set-Cookie", "quorvel_session=; expires=Thu, 01 Jan 1970 00:00:00 GMT; path=/");
@@ -55,5 +57,24 @@ public sealed class SessionCookieTests
 
         service.CallJson(api + "PostLoginUsers?findPost=x");
         Assert.Equal("quorvel_session=second", server.Seen.Last().Cookie);
+    }
+
+    [Fact]
+    public async Task A_refusal_of_a_call_from_the_ended_session_is_not_said_after_the_logout_but_a_new_ones_is()
+    {
+        var server = new Server { Status = HttpStatusCode.Forbidden };
+        using var service = new ServiceClient(new MemoryLog(), server);
+        const string api = "http://127.0.0.1:5080/Quorvel/api/";
+
+        var before = service.PostForm(api + "Slow", []);
+        Assert.Throws<CallFailedException>(() => service.CallJson(api + "GetUserDomainCCA"));
+        service.ClearSession();
+        Assert.False(service.TakeRefusal());
+        server.Release.SetResult();
+        Assert.Equal("", await before);
+        Assert.False(service.TakeRefusal());
+
+        Assert.Throws<CallFailedException>(() => service.CallJson(api + "CheckVersionQuorvel"));
+        Assert.True(service.TakeRefusal());
     }
 }

@@ -11,7 +11,7 @@ public sealed class MenuTests
     [InlineData("1", "btnAddUser btnAddNewUserResign btnViewReport", "")]
     [InlineData("2", "btnApproved2 btnViewReport2", "")]
     [InlineData("3", "btnApproved2 btnViewReport2", "")]
-    [InlineData("4", "btnViewApp", "")]
+    [InlineData("4", "btnViewReport2 btnViewApp", "")]
     [InlineData("5", "btnViewReport2", "")]
     [InlineData("6", "", AdSelect.NotPermission)]
     [InlineData("7", "", AdSelect.NotPermission)]
@@ -37,6 +37,7 @@ public sealed class MenuTests
     [InlineData("btnApproved2", "3", "AdManagerViewResign")]
     [InlineData("btnViewReport2", "5", "AdManagerViewReport")]
     [InlineData("btnViewApp", "4", "AdManagerViewResign")]
+    [InlineData("btnViewReport2", "4", "AdManagerViewReport")]
     public void Menu_buttons_open_their_screens_and_back_leads_to_the_menu(string button, string role, string screen)
     {
         using var app = new ClientFixture();
@@ -48,7 +49,7 @@ public sealed class MenuTests
         Assert.Equal(screen, app.Driver.ScreenName);
         Assert.NotNull(app.Runtime.Find("Manager"));
 
-        app.Driver.Click(screen switch { "Admin" => "Login", "AdManagerViewResign" => "btnBackAd", "Manager" => "btnpanelBack", _ => "btnBack" });
+        app.Driver.Click(screen switch { "Admin" => "Login", "AdManagerViewResign" or "AdManagerViewReport" => "btnBackAd", "Manager" => "btnpanelBack", _ => "btnBack" });
         app.Driver.Frames(1);
         Assert.Equal("AdSelect", app.Driver.ScreenName);
         Assert.Equal(role, app.SignInState.role);

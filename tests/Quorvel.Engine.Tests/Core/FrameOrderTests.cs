@@ -94,6 +94,43 @@ public sealed class FrameOrderTests
     }
 
     [Fact]
+    public void Once_another_screen_is_asked_for_the_outgoing_screens_steps_and_routines_rest_but_a_survivors_go_on()
+    {
+        var t = new TestRuntime();
+        t.Runtime.RegisterScreen(new DelegateScreen("B", rt => rt.CreateObject("Root")));
+        Probe keeper = null!;
+        Probe worker = null!;
+        t.Open("A", canvas =>
+        {
+            t.Probe(canvas, "leaver", (p, hook) =>
+            {
+                if (hook == "frame" && t.Frame == 3)
+                {
+                    t.Runtime.LoadScreen("B");
+                }
+            });
+            t.Probe(canvas, "later");
+            worker = t.Probe(canvas, "worker");
+            var kept = t.Runtime.CreateObject("Kept");
+            t.Runtime.MarkSurvivor(kept);
+            keeper = t.Probe(kept, "keeper");
+        });
+        worker.Run("work", Wait.NextFrame, Wait.NextFrame, Wait.NextFrame);
+        keeper.Run("keep", Wait.NextFrame, Wait.NextFrame, Wait.NextFrame);
+        t.Run(3);
+
+        var third = t.Hooks.InFrame(3);
+        Assert.Contains("leaver:frame@3", third);
+        Assert.DoesNotContain("later:frame@3", third);
+        Assert.DoesNotContain(third, e => e.StartsWith("work:", StringComparison.Ordinal));
+        Assert.Contains("keeper:frame@3", third);
+        Assert.Contains(third, e => e.StartsWith("keep:", StringComparison.Ordinal));
+        Assert.Equal("B", t.Runtime.ScreenName);
+        Assert.Contains("keep:done@4", t.Hooks.Entries);
+        Assert.DoesNotContain(t.Hooks.Entries, e => e.StartsWith("work:done", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_loaded_screen_opens_at_the_start_of_the_next_frame_after_the_old_one_ended()
     {
         var t = new TestRuntime();

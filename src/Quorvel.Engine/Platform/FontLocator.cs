@@ -1,10 +1,9 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Quorvel.Engine.Platform;
 
-namespace Quorvel.Engine.Raylib;
+namespace Quorvel.Engine.Platform;
 
-/// <summary>Finds the font file: the setting first, then the system's font configuration.</summary>
+/// <summary>Finds the font file with Vietnamese letters (the window's and the PDF documents'): the setting first, then the system's font configuration.</summary>
 public static class FontLocator
 {
     public static readonly TimeSpan QueryTimeout = TimeSpan.FromSeconds(3);

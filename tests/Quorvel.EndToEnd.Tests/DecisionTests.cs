@@ -1,0 +1,146 @@
+using Quorvel.Client;
+using Quorvel.Client.Decisions;
+using Quorvel.Client.Lists;
+using Quorvel.Client.Requests;
+using Quorvel.Client.Service;
+
+namespace Quorvel.EndToEnd.Tests;
+
+/// <summary>Decisions against the reference server: a filed request through both levels, a rejection with its remark, a cancellation.</summary>
+public sealed class DecisionTests
+{
+    private static void WaitForText(Live live, string path, string text) =>
+        live.Driver.WaitFor(() => live.Driver.Find(path) is not null && live.Driver.Text(path) == text ? null : $"{path}: {live.Driver.Text(path)}");
+
+    private static LoadScrollAdManagerViewResign Inbox(Live live) => Partners.OnManager<LoadScrollAdManagerViewResign>(live.Runtime);
+
+    private static string[] Names(Live live)
+    {
+        var items = Inbox(live).items;
+        return Enumerable.Range(0, items.Records).Select(k => TaggedRecords.GetDataValue(items[k], "Na:")).ToArray();
+    }
+
+    // The inbox of the signed-in approver, loaded; returns the row number (from 1) of the named request.
+    private static int OpenInbox(Live live, string menuButton, string name)
+    {
+        live.Driver.Click(menuButton);
+        live.ExpectScreen(ScreenNames.AdManagerViewResign);
+        return RowOf(live, name);
+    }
+
+    private static int RowOf(Live live, string name)
+    {
+        live.Driver.WaitFor(() => !Inbox(live).IsFetching && Names(live).Contains(name) ? null : "inbox: " + string.Join(", ", Names(live)));
+        return Array.IndexOf(Names(live), name) + 1;
+    }
+
+    private static void SignOut(Live live)
+    {
+        live.Driver.Click("btnOpenPanelLogOut");
+        live.Driver.Click("panelLogout/btnLogOut");
+        live.ExpectScreen(ScreenNames.AdLogin);
+    }
+
+    private static void WaitUntilGone(Live live, string name) =>
+        live.Driver.WaitFor(() => !Inbox(live).IsFetching && !Names(live).Contains(name) ? null : $"{name} still waits");
+
+    [Fact]
+    public async Task A_filed_request_is_approved_by_the_manager_and_then_by_HR()
+    {
+        await using var live = await Live.StartAsync();
+        live.SignIn("filer1");
+        live.ExpectScreen(ScreenNames.AdSelect);
+        live.Driver.Click("btnAddNewUserResign");
+        live.ExpectScreen(ScreenNames.Manager);
+        live.Driver.WaitFor(() => live.Driver.Find("UserRow#9/TitlePanel/Name") is null ? "no rows yet" : null);
+        live.Driver.Click("UserRow#9/TitlePanel/Button");
+        WaitForText(live, "fullname", "Võ Đức Anh");
+        live.Driver.Click("btnPanelCalendar");
+        live.Driver.Frames(2);
+        live.Driver.Click("nextMonth");
+        live.Driver.Click("Day 15");
+        live.Driver.Type("userRequestResign", "hr2");
+        live.Driver.Click("AddUser");
+        WaitForText(live, "panelOke/txtWarning", DataInsert.Success);
+        live.Driver.Click("btnClosePanelOke");
+        live.Driver.Click("btnpanelOut");
+        live.Driver.Click("panelOut/btnback");
+        live.ExpectScreen(ScreenNames.AdLogin);
+
+        // The manager ticks it and approves the ticked.
+        live.SignIn("manager3");
+        live.ExpectScreen(ScreenNames.AdSelect);
+        var row = OpenInbox(live, "btnApproved2", "Võ Đức Anh");
+        live.Driver.Click($"RequestRow#{row}/TitlePanel/Select");
+        live.Driver.Click("OpenPanelApp");
+        live.Driver.Click("btnYesApp");
+        WaitForText(live, "panelOke/txtWarning", DataInsertAdViewInform.ApprovedSuccess);
+        live.Driver.Click("btnClosePanelOke");
+        WaitUntilGone(live, "Võ Đức Anh");
+        SignOut(live);
+
+        // HR opens it, sees the manager's approval, and approves the one shown.
+        live.SignIn("hr2");
+        live.ExpectScreen(ScreenNames.AdSelect);
+        row = OpenInbox(live, "btnApproved2", "Võ Đức Anh");
+        live.Driver.Click($"RequestRow#{row}/TitlePanel/Button");
+        WaitForText(live, "fullname", "Võ Đức Anh");
+        WaitForText(live, "userapp1", "manager3");
+        Assert.True(live.Driver.IsVisible("userapp1"));
+        live.Driver.Click("AddUser");
+        WaitForText(live, "panelOke/txtWarning", DataInsertAdViewInform.ApprovedSuccess);
+        live.Driver.Click("btnClosePanelOke");
+        WaitUntilGone(live, "Võ Đức Anh");
+    }
+
+    [Fact]
+    public async Task The_manager_rejects_with_a_remark_and_the_remark_is_kept()
+    {
+        await using var live = await Live.StartAsync();
+        live.SignIn("manager3");
+        live.ExpectScreen(ScreenNames.AdSelect);
+        var row = OpenInbox(live, "btnApproved2", "Phan Thị Trang");
+        live.Driver.Click($"RequestRow#{row}/TitlePanel/Select");
+        var id = Partners.OnManager<DataInsertAdViewInform>(live.Runtime).testto.TrimEnd(';');
+        live.Driver.Click($"RequestRow#{row}/TitlePanel/btnCancel");
+        live.Driver.Type("txtRemarkReject", "Thiếu biên bản bàn giao & chữ ký");
+        live.Driver.Click("btnYesCancel");
+        WaitForText(live, "panelOke/txtWarning", DataInsertAdViewInform.RejectSuccess);
+        Assert.Equal("", live.Driver.Text("txtRemarkReject"));
+        live.Driver.Click("btnClosePanelOke");
+        WaitUntilGone(live, "Phan Thị Trang");
+
+        var decide = Partners.OnManager<DataInsertAdViewInform>(live.Runtime);
+        var detail = Answers.Unwrap(live.Service.CallJson(decide.LoadItemViewUserResignAdURL2 + Url.Encode(id), "", BodyEncoding.Utf8));
+        Assert.Equal("Thiếu biên bản bàn giao & chữ ký", TaggedRecords.GetDataValue(detail, "ManagerRemark:"));
+    }
+
+    [Fact]
+    public async Task The_administrator_cancels_a_waiting_request()
+    {
+        await using var live = await Live.StartAsync();
+        live.SignIn("admin4");
+        live.ExpectScreen(ScreenNames.AdSelect);
+        live.Driver.Click("btnViewApp");
+        live.ExpectScreen(ScreenNames.AdManagerViewResign);
+        live.Driver.WaitFor(() => !Inbox(live).IsFetching && Names(live).Length > 0 ? null : "the inbox is empty");
+        var name = Names(live)[0];
+        live.Driver.Click("RequestRow#1/TitlePanel/Button");
+        WaitForText(live, "fullname", name);
+
+        // The cancel button belongs to the report screen; the handler is the same.
+        var decide = Partners.OnManager<DataInsertAdViewInform>(live.Runtime);
+        decide.AdminCancelResign();
+        WaitForText(live, "panelOke/txtWarning", DataInsertAdViewInform.CancelSuccess);
+
+        // A frame or two for the card that the test's own call showed, before it is pressed.
+        live.Driver.Frames(2);
+        live.Driver.Click("btnClosePanelOke");
+        WaitUntilGone(live, name);
+
+        // A second tap that got through is the same decision again: it succeeded, and the answer says so.
+        decide.txtWarning.Text = "";
+        decide.AdminCancelResign();
+        WaitForText(live, "panelOke/txtWarning", DataInsertAdViewInform.CancelSuccess);
+    }
+}
