@@ -12,7 +12,7 @@ namespace Quorvel.Client.Lists;
 /// The report screen's period search: the requests whose resignation day lies in the period, by status and, for
 /// role "1", by department, with a summary line. It is also what the decision controller drives on this screen.
 /// </summary>
-public sealed class SeachUserViewReportAd : ReportList, IReportSearches
+public sealed class SeachUserViewReportAd : ReportList, IReportSearches, IPeriodReport
 {
     public const string NoUsers = " No Users Resign!";
 
@@ -54,6 +54,17 @@ public sealed class SeachUserViewReportAd : ReportList, IReportSearches
         ReportRows.Row(ReportRows.LongDate, ReportRows.KeyWithWaitingDigit(ReportRows.RuleA), ReportRows.DigitOf(ReportRows.RuleA));
 
     private static readonly Value[] TestValues = ReportRows.Row(ReportRows.LongDate, ReportRows.Key, ReportRows.None);
+
+    private bool _searched;
+
+    /// <summary>The record list of the last period search, for the PDF export; null before the first answer.</summary>
+    public RecordList? PeriodItems => _searched ? items : null;
+
+    public (string First, string Second, string Department) Captions => (DropMonth.CaptionText, DropYear.CaptionText, DropDepartment.CaptionText);
+
+    public Label Notice => txtThongBao;
+
+    protected override void AnswerRead(string answer) => _searched = true;
 
     protected override Value[] RowValues => IsTestAccount ? TestValues : Role == "3" ? ManagerValues : OtherValues;
 

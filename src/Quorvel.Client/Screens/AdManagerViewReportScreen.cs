@@ -27,6 +27,7 @@ public sealed class AdManagerViewReportScreen : ScreenDefinition
         var initial = manager.AddComponent(new LoadScrollAdViewReport());
         var status = manager.AddComponent(new SearchUserViewReportAd3btn());
         var decide = manager.AddComponent(new DataInsertAdViewInform());
+        var pdf = manager.AddComponent(new SimplePDF());
 
         var scroll = decide.panelScroll = Ui.Node(canvas, "panelScroll", new RectF(0, 0, ScreenKit.Width, ScreenKit.Height));
         var seach = decide.panelSeach = Ui.Node(canvas, "panelSeach", new RectF(0, 0, ScreenKit.Width, ListTop));
@@ -52,7 +53,12 @@ public sealed class AdManagerViewReportScreen : ScreenDefinition
         period.DropDepartment = Ui.Dropdown(filters, "DropDepartment", new RectF(160, 0, 140, 44), Array.Empty<string>());
         period.DropDepartment.Size = t.TextSmall;
         Ui.Button(filters, "SeachUserAd", new RectF(308, 0, 76, 44), "Search", period.SeachUserAd, ButtonStyle.Primary, t.TextSmall);
-        period.btnExportPDF = Ui.Button(filters, "btnExportPDF", new RectF(392, 0, 76, 44), "PDF", null, ButtonStyle.Secondary, t.TextSmall);
+        period.btnExportPDF = Ui.Button(filters, "btnExportPDF", new RectF(392, 0, 76, 44), "PDF", pdf.btnExportPDF, ButtonStyle.Secondary, t.TextSmall);
+
+        // Role "1", who exports, has no modes: the opening of the latest report takes their place.
+        var reports = Ui.Node(seach, "pdfBar", new RectF(0, top, ScreenKit.Width, 40));
+        Ui.Label(reports, "txtPdf", new RectF(12, 0, 224, 40), "PDF report of the search", t.TextSmall, t.TextMuted);
+        Ui.Button(reports, "btnOpenURL", new RectF(244, 0, 224, 40), "Open the last PDF", pdf.btnOpenURL, ButtonStyle.Secondary, t.TextSmall);
 
         // Status mode: the three buttons, in the place of the period's bars.
         var buttons = period.statusBar = Ui.Node(seach, "statusBar", new RectF(0, dates, ScreenKit.Width, 96));
@@ -96,6 +102,7 @@ public sealed class AdManagerViewReportScreen : ScreenDefinition
             var hasStatusLists = adlogin.role is "2" or "3" or "4" && !ClientSettings.Of(runtime).IsTestAccount(adlogin.user);
             modes.Ensure("Option2").SetActive(hasStatusLists);
             modes.SetActive(adlogin.role != "1");
+            reports.SetActive(adlogin.role == "1");
             if (adlogin.role == "1")
             {
                 summary.Text = "Pick the period and the department, then Search.";
