@@ -32,15 +32,26 @@ public sealed class AdManagerViewReportScreen : ScreenDefinition
         var scroll = decide.panelScroll = Ui.Node(canvas, "panelScroll", new RectF(0, 0, ScreenKit.Width, ScreenKit.Height));
         var seach = decide.panelSeach = Ui.Node(canvas, "panelSeach", new RectF(0, 0, ScreenKit.Width, ListTop));
 
-        var bar = ScreenKit.Header(seach, "Reports", "Requests by period and status");
+        var bar = ScreenKit.Header(canvas, "Reports", "Requests by period and status");
         ScreenKit.IconButton(bar, "btnBackAd", new RectF(8, 14, 48, 48), Icons.Back, period.btnBackAd, Color.White);
         ScreenKit.IconButton(bar, "btnNext", new RectF(ScreenKit.Width - 108, 14, 48, 48), Icons.Reload, initial.btnNext, Color.White);
         ScreenKit.IconButton(bar, "btnOpenPanelLogOut", new RectF(ScreenKit.Width - 56, 14, 48, 48), Icons.Power, period.btnOpenPanelLogOut, Color.White);
 
         var top = ScreenKit.Top + 82;
         var modes = Ui.Node(seach, "Modes", new RectF(0, top, ScreenKit.Width, 40));
-        Ui.Button(modes, "Option1", new RectF(12, 0, 224, 40), "By period", decide.Option1, ButtonStyle.Secondary, t.TextSmall);
-        Ui.Button(modes, "Option2", new RectF(244, 0, 224, 40), "By status", decide.Option2, ButtonStyle.Secondary, t.TextSmall);
+        var byPeriod = Ui.Button(modes, "Option1", new RectF(12, 0, 224, 40), "By period", decide.Option1, ButtonStyle.Primary, t.TextSmall);
+        var byStatus = Ui.Button(modes, "Option2", new RectF(244, 0, 224, 40), "By status", decide.Option2, ButtonStyle.Secondary, t.TextSmall);
+
+        // The tab of the mode in force stands out.
+        void Tabs(Button on, Button off)
+        {
+            (on.Style, off.Style) = (ButtonStyle.Primary, ButtonStyle.Secondary);
+            on.Object.Ensure("Text").Require<Label>().Color = t.OnPrimary;
+            off.Object.Ensure("Text").Require<Label>().Color = t.OnSecondary;
+        }
+
+        byPeriod.OnPress(() => Tabs(byPeriod, byStatus));
+        byStatus.OnPress(() => Tabs(byStatus, byPeriod));
 
         // Period mode: the two dates (a tap opens the calendar), the status and department filters, the search.
         var dates = top + 48;
