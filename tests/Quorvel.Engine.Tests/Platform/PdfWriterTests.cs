@@ -141,11 +141,13 @@ public sealed class PdfWriterTests
             }
 
             doc.AddText(page, "中文\tend", 10, y, PdfFace.Regular, 10, PdfColour.Black);
+            doc.AddText(page, many, 10, 100, PdfFace.Bold, 10, PdfColour.Black, maxWidth: 1000);
         });
 
         var lines = text.Pages[0].Lines.Select(l => l.Text).ToList();
         Assert.Equal(chunks, lines.Take(chunks.Count));
         Assert.Equal("?? end", lines[chunks.Count]);
+        Assert.Equal(many, string.Concat(text.Pages[0].Letters.Where(l => l.StartBaseLine.Y is > 99 and < 101).Select(l => l.Value)));
     }
 
     [Fact]

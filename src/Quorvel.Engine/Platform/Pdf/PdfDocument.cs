@@ -18,6 +18,7 @@ public sealed class PdfDocument : IDisposable
     private const double PageNumberSize = 10;
     private const double PageNumberBaseline = 20;
     private const double Slant = 0.2;
+    private const int PieceLength = 200;
 
     private readonly PdfDocumentBuilder _builder = new();
     private readonly FaceFont[] _faces;
@@ -123,19 +124,21 @@ public sealed class PdfDocument : IDisposable
 
     private void Draw(PdfPage page, FaceFont font, ReadOnlySpan<char> text, double size, PdfColour colour, double x, double y, double slant = 0)
     {
-        if (text.IsEmpty)
+        // A font copy holds at most 250 letters: a long text goes in pieces, each of which fits one.
+        while (text.Length > 0)
         {
-            return;
-        }
+            var part = text[..Math.Min(text.Length, PieceLength)];
+            if (_codes.Length < part.Length)
+            {
+                _codes = new byte[PieceLength];
+            }
 
-        if (_codes.Length < text.Length)
-        {
-            _codes = new byte[Math.Max(text.Length, _codes.Length * 2)];
+            var codes = _codes.AsSpan(0, part.Length);
+            var name = font.Encode(part, page.Builder, codes);
+            page.Content.Text(name, size, colour, x, y, slant, codes);
+            x += font.Width(part, size, page.Builder);
+            text = text[part.Length..];
         }
-
-        var codes = _codes.AsSpan(0, text.Length);
-        var name = font.Encode(text, page.Builder, codes);
-        page.Content.Text(name, size, colour, x, y, slant, codes);
     }
 
     // Greedy breaking at spaces; a word wider than the line is broken between letters.
