@@ -14,6 +14,8 @@ public sealed class ListSchemaTests
         DROP TABLE request_rows_held;
         DROP INDEX ix_request_list_rows_waiting_manager; DROP INDEX ix_request_list_rows_waiting_manager_code;
         DROP INDEX ix_request_list_rows_waiting_hr_code;
+        CREATE INDEX ix_requests_status ON resignation_requests (status, resign_date);
+        CREATE INDEX ix_requests_status_order ON resignation_requests (status, created_at, id, employee_id);
         DELETE FROM schema_version WHERE version > 4;
         """;
 

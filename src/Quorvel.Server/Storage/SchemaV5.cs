@@ -6,7 +6,8 @@ namespace Quorvel.Server.Storage;
 /// Writes over many requests or staff copy their list rows in one statement: the triggers that a bulk decision and
 /// a change of manager fire stand aside while such a write holds them (<see cref="ListRows.Hold"/>). And the pending
 /// counts, which every signed-in client asks for every 30 seconds, count entries of an index of the waiting rows by manager
-/// or code instead of reading every row of a state (at 100,000 staff some 25,000 rows per count).
+/// or code instead of reading every row of a state (at 100,000 staff some 25,000 rows per count). The requests' own
+/// indexes by state, which the lists no longer read, are gone.
 /// </summary>
 internal static class SchemaV5
 {
@@ -16,6 +17,11 @@ internal static class SchemaV5
         CREATE INDEX ix_request_list_rows_waiting_manager ON request_list_rows (manager_employee_id) WHERE status = 'waiting_manager';
         CREATE INDEX ix_request_list_rows_waiting_manager_code ON request_list_rows (cca_code) WHERE status = 'waiting_manager';
         CREATE INDEX ix_request_list_rows_waiting_hr_code ON request_list_rows (cca_code) WHERE status = 'waiting_hr';
+
+        -- The requests by state: since the lists read their rows, no query reads these, and a decision moved every
+        -- request it made in both.
+        DROP INDEX ix_requests_status;
+        DROP INDEX ix_requests_status_order;
 
         """;
 }
