@@ -116,31 +116,34 @@ public sealed class DecisionTests
     }
 
     [Fact]
-    public async Task The_administrator_cancels_a_waiting_request()
+    public async Task The_administrator_cancels_a_waiting_request_from_the_report_screen()
     {
         await using var live = await Live.StartAsync();
         live.SignIn("admin4");
         live.ExpectScreen(ScreenNames.AdSelect);
-        live.Driver.Click("btnViewApp");
-        live.ExpectScreen(ScreenNames.AdManagerViewResign);
-        live.Driver.WaitFor(() => !Inbox(live).IsFetching && Names(live).Length > 0 ? null : "the inbox is empty");
-        var name = Names(live)[0];
+        live.Driver.Click("btnViewReport2");
+        live.ExpectScreen(ScreenNames.AdManagerViewReport);
+        var waiting = Partners.OnManager<SearchUserViewReportAd3btn>(live.Runtime);
+        string[] Waiting() => Enumerable.Range(0, waiting.items.Records).Select(k => TaggedRecords.GetDataValue(waiting.items[k], "Us:")).ToArray();
+        live.Driver.Click("Option2");
+        live.Driver.Click("btnW");
+        live.Driver.WaitFor(() => !waiting.IsFetching && Waiting().Length > 0 ? null : "no waiting requests yet");
+        var id = Waiting()[0];
+
+        WaitForText(live, "RequestRow#1/TitlePanel/Button/StaffCode2", id + "1");
         live.Driver.Click("RequestRow#1/TitlePanel/Button");
-        WaitForText(live, "fullname", name);
-
-        // The cancel button belongs to the report screen; the handler is the same.
-        var decide = Partners.OnManager<DataInsertAdViewInform>(live.Runtime);
-        decide.AdminCancelResign();
+        WaitForText(live, "user", id);
+        Assert.True(live.Driver.IsVisible("btnCancelWaitingItems"), "a waiting request, for the administrator");
+        live.Driver.Click("btnCancelWaitingItems");
         WaitForText(live, "panelOke/txtWarning", DataInsertAdViewInform.CancelSuccess);
-
-        // A frame or two for the card that the test's own call showed, before it is pressed.
-        live.Driver.Frames(2);
+        Assert.False(live.Driver.IsVisible("btnCancelWaitingItems"), "cancelled, there is nothing left to cancel");
         live.Driver.Click("btnClosePanelOke");
-        WaitUntilGone(live, name);
 
-        // A second tap that got through is the same decision again: it succeeded, and the answer says so.
-        decide.txtWarning.Text = "";
-        decide.AdminCancelResign();
-        WaitForText(live, "panelOke/txtWarning", DataInsertAdViewInform.CancelSuccess);
+        live.Driver.Click("btnW");
+        live.Driver.WaitFor(() => !waiting.IsFetching && !Waiting().Contains(id) ? null : $"{id} still waits");
+
+        // A second cancel of it, as a repeated tap would send, is the same decision again: still a success.
+        var decide = Partners.OnManager<DataInsertAdViewInform>(live.Runtime);
+        Assert.Equal("1", live.Service.CallJson(decide.AminCancelURL, "{\"value\":\"" + id + "\"}", BodyEncoding.Ascii));
     }
 }

@@ -45,9 +45,70 @@ public sealed class ListRowTests
     public async Task A_write_leaves_the_rows_equal_to_their_view(string write, string sql)
     {
         await using var h = await ServerHarness.StartAsync();
-        var columns = Storage.SchemaV4.RowColumns;
-        h.Count($"CREATE TABLE rows_before AS SELECT {columns} FROM request_list_rows; SELECT 1");
+        KeepRows(h);
         h.Count(sql + "; SELECT changes()");
+        AssertRowsFollowed(h, write);
+    }
+
+    private const string Api = "Quorvel/api/";
+
+    private static string Q(string value) => Uri.EscapeDataString(value);
+
+    private static async Task<string> InboxKeysAsync(WireClient c, string inbox, string user) =>
+        string.Concat(ListWire.Values((await c.PostEmptyAsync($"{Api}{inbox}?findPost={user}")).Text, "Us:").Select(k => k + ";"));
+
+    // Writes over many rows copy their rows once at the end, not through the triggers: the server's own such writes.
+    public static TheoryData<string> BulkWrites() => ["the change of manager", "a bulk approval", "a bulk reject with its remark"];
+
+    [Theory]
+    [MemberData(nameof(BulkWrites))]
+    public async Task A_bulk_write_of_the_server_leaves_the_rows_equal_to_their_view(string write)
+    {
+        await using var h = await ServerHarness.StartAsync();
+        KeepRows(h);
+        switch (write)
+        {
+            case "the change of manager":
+            {
+                using var admin = await h.SignedInAsync("domain:admin4");
+                var answer = await admin.PostFormAsync($"{Api}UpdateChangeUserManager?findPost=manager7&findPos=manager3",
+                    ("userdomainoldPost", "manager3"), ("userdomainnewPost", "manager7"));
+                Assert.Equal("\"Everything ok\"", answer.Text);
+                break;
+            }
+            case "a bulk approval":
+            {
+                using var hr = await h.SignedInAsync("domain:hr2");
+                var ids = await InboxKeysAsync(hr, "HR2Approved", "hr2");
+                Assert.True(ids.Count(c => c == ';') > 1, "the inbox holds one request or none: no bulk");
+                Assert.Equal("\"Everything ok\"", (await hr.PostEmptyAsync($"{Api}CreateAdHR4URL?username={Q(ids)}&approved=hr2")).Text);
+                break;
+            }
+            default:
+            {
+                using var manager = await h.SignedInAsync("domain:manager3");
+                var ids = await InboxKeysAsync(manager, "HRApproved", "manager3");
+                Assert.True(ids.Count(c => c == ';') > 1, "the inbox holds one request or none: no bulk");
+                // The pair: the form call rejects, the second call brings the remark to the requests it rejected.
+                await manager.PostFormAsync($"{Api}CancelAdHR5URL?username={Q(ids)}&approved=manager3",
+                    ("usernamePost", ids), ("ApprovedPost", "manager3"));
+                var second = await manager.PostJsonAsync($"{Api}CancelAdHR5URL?username=",
+                    WireClient.Json(new { value = ids, username = "manager3", date = "24/12/2026 10:15:00 AM", remark = "Thiếu bàn giao" }));
+                Assert.Equal(ids.Count(c => c == ';').ToString(System.Globalization.CultureInfo.InvariantCulture), second.Text);
+                Assert.Equal(ids.Count(c => c == ';'), h.Count("SELECT COUNT(*) FROM request_list_rows WHERE manager_remark = 'Thiếu bàn giao'"));
+                break;
+            }
+        }
+        AssertRowsFollowed(h, write);
+        Assert.Equal(0, h.Count("SELECT COUNT(*) FROM request_rows_held"));
+    }
+
+    private static void KeepRows(ServerHarness h) =>
+        h.Count($"CREATE TABLE rows_before AS SELECT {Storage.SchemaV4.RowColumns} FROM request_list_rows; SELECT 1");
+
+    private static void AssertRowsFollowed(ServerHarness h, string write)
+    {
+        var columns = Storage.SchemaV4.RowColumns;
         Assert.True(h.Count($"SELECT COUNT(*) FROM (SELECT {columns} FROM request_list_rows EXCEPT SELECT * FROM rows_before)")
             + h.Count($"SELECT COUNT(*) FROM (SELECT * FROM rows_before EXCEPT SELECT {columns} FROM request_list_rows)") > 0,
             write + " changed no list row: the case shows nothing");

@@ -5,10 +5,20 @@ namespace Quorvel.Server.Tests;
 
 public sealed class ListSchemaTests
 {
-    // What the fourth schema added, taken away again.
-    private static readonly string BackToSchema3 = string.Concat(
+    private static readonly string DropRowTriggers = string.Concat(
         new[] { "insert", "update", "delete", "employee", "department", "state", "account_insert", "account_update", "account_delete" }
-            .Select(t => $"DROP TRIGGER request_rows_{t};\n")) + """
+            .Select(t => $"DROP TRIGGER request_rows_{t};\n"));
+
+    // What the fifth schema changed, put back: the triggers as the fourth made them, no hold, no count indexes.
+    private static readonly string BackToSchema4 = DropRowTriggers + Storage.Sqlite.ListRows.Triggers + """
+        DROP TABLE request_rows_held;
+        DROP INDEX ix_request_list_rows_waiting_manager; DROP INDEX ix_request_list_rows_waiting_manager_code;
+        DROP INDEX ix_request_list_rows_waiting_hr_code;
+        DELETE FROM schema_version WHERE version > 4;
+        """;
+
+    // What the fourth schema added, taken away again.
+    private static readonly string BackToSchema3 = BackToSchema4 + DropRowTriggers + """
         DROP TABLE request_list_rows; DROP VIEW request_row_source;
         DELETE FROM schema_version WHERE version > 3;
         """;
@@ -86,6 +96,46 @@ public sealed class ListSchemaTests
         var after = await Answers(second);
         Assert.Equal(before, after);
         Assert.All(after, a => Assert.Contains("Na:", a, StringComparison.Ordinal));
+        Assert.Equal(second.Count("SELECT COUNT(*) FROM resignation_requests"), second.Count("SELECT COUNT(*) FROM request_list_rows"));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_fourth_schema_database_gets_its_bulk_copies_and_count_indexes_when_upgraded()
+    {
+        var dir = ServerHarness.NewDataDir();
+        async Task<string[]> Answers(ServerHarness h)
+        {
+            using var manager = await h.SignedInAsync("domain:manager3");
+            using var admin = await h.SignedInAsync("domain:admin4");
+            return
+            [
+                (await manager.PostEmptyAsync("Quorvel/api/HRApproved?findPost=manager3")).Text,
+                (await manager.PostEmptyAsync("Quorvel/api/ManagerNotification?findPost=manager3")).Text,
+                (await admin.PostEmptyAsync("Quorvel/api/AdminNotification?findPost=admin4")).Text,
+                (await admin.PostEmptyAsync("Quorvel/api/HR1Notification?findPost=admin4")).Text,
+            ];
+        }
+        string[] before;
+        await using (var first = await ServerHarness.StartAsync(dataDir: dir))
+        {
+            before = await Answers(first);
+            first.Count(BackToSchema4 + "SELECT 1");
+            Assert.Equal(4, first.Count("SELECT MAX(version) FROM schema_version"));
+        }
+        await using var second = await ServerHarness.StartAsync(dataDir: dir);
+        Assert.Equal(Migrations.Latest, second.Count("SELECT MAX(version) FROM schema_version"));
+        Assert.Equal(before, await Answers(second));
+        Assert.All(before.Skip(1), a => Assert.NotEqual("\"0\"", a));
+
+        // The upgraded triggers stand aside for a change of manager, which copies the rows itself.
+        using var admin = await second.SignedInAsync("domain:admin4");
+        Assert.Equal("\"Everything ok\"", (await admin.PostFormAsync("Quorvel/api/UpdateChangeUserManager?findPost=manager7&findPos=manager3",
+            ("userdomainoldPost", "manager3"), ("userdomainnewPost", "manager7"))).Text);
+        using var manager7 = await second.SignedInAsync("domain:manager7");
+        Assert.True(Records((await manager7.PostEmptyAsync("Quorvel/api/HRApproved?findPost=manager7")).Text).Length >= Records(before[0]).Length);
+        var columns = SchemaV4.RowColumns;
+        Assert.Equal(0, second.Count($"SELECT COUNT(*) FROM (SELECT {columns} FROM request_list_rows EXCEPT SELECT {columns} FROM request_row_source)"));
         Assert.Equal(second.Count("SELECT COUNT(*) FROM resignation_requests"), second.Count("SELECT COUNT(*) FROM request_list_rows"));
         Directory.Delete(dir, recursive: true);
     }

@@ -14,6 +14,25 @@ public sealed class PendingCountTests(DemoServer demo) : IClassFixture<DemoServe
         return int.Parse(Unwrap(answer), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    // A count runs every 30 seconds for every client: it must read an index of the waiting rows, not every row of a
+    // state. A condition reworded so that the index no longer applies (a state in a list, another alias) shows here.
+    public static TheoryData<string, string> CountConditions() => new()
+    {
+        { Lists.RequestLists.ManagerInboxRequests, "ix_request_list_rows_waiting_manager" },
+        { Lists.RequestLists.SecondLevelInboxRequests, "ix_request_list_rows_waiting_hr_code" },
+        { Alerts.AlertEndpoints.WaitingForManagerInCodes, "ix_request_list_rows_waiting_manager_code" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CountConditions))]
+    public void A_count_reads_only_an_index_of_the_waiting_rows(string condition, string index)
+    {
+        using var c = H.OpenDb();
+        var plan = string.Join("\n", Dapper.SqlMapper.Query<(long Id, long Parent, long NotUsed, string Detail)>(c,
+            $"EXPLAIN QUERY PLAN SELECT COUNT(*) FROM request_list_rows l WHERE {condition}", new { User = 1L }).Select(r => r.Detail));
+        Assert.Contains($"SEARCH l USING COVERING INDEX {index}", plan, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("manager3", "ManagerNotification", "HRApproved")]
     [InlineData("manager7", "ManagerNotification", "HRApproved")]

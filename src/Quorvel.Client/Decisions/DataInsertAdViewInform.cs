@@ -103,7 +103,6 @@ public sealed class DataInsertAdViewInform : Component, Calendar.ICalendarTarget
     // The ticked rows' selection while a picked request stands in for it in the detail.
     private string? _listSelection;
     private bool _following;
-    private bool _cancelling;
 
     private ClientSettings Settings => ClientSettings.Of(Runtime);
 
@@ -511,40 +510,26 @@ public sealed class DataInsertAdViewInform : Component, Calendar.ICalendarTarget
             return;
         }
 
-        // A second tap while the first call is out would ask again for what is being done.
-        if (_cancelling)
-        {
-            return;
-        }
-
-        _cancelling = true;
         StartRoutine(Cancel(user.Text));
     }
 
     private IEnumerable<Wait> Cancel(string id)
     {
-        try
+        var call = Calls.Run(Service, new Fetch(CallStyle.Json, AminCancelURL)
         {
-            var call = Calls.Run(Service, new Fetch(CallStyle.Json, AminCancelURL)
-            {
-                JsonBody = JsonHelper.Write(new AdminCancel { value = id }), Encoding = BodyEncoding.Ascii,
-            });
-            yield return Wait.ForRoutine(call);
-            Log.Write("DataInsertAdViewInform: " + call.Answer);
-            var done = Answers.ReadInt16(call.Answer) > 0;
-            Message(done ? CancelSuccess : CancelFailed);
-            if (done)
-            {
-                // Cancelled, the request no longer waits.
-                btnCancelWaitingItems.Object.SetActive(false);
-            }
+            JsonBody = JsonHelper.Write(new AdminCancel { value = id }), Encoding = BodyEncoding.Ascii,
+        });
+        yield return Wait.ForRoutine(call);
+        Log.Write("DataInsertAdViewInform: " + call.Answer);
+        var done = Answers.ReadInt16(call.Answer) > 0;
+        Message(done ? CancelSuccess : CancelFailed);
+        if (done)
+        {
+            // Cancelled, the request no longer waits: nothing is left to cancel a second time.
+            btnCancelWaitingItems.Object.SetActive(false);
+        }
 
-            txtRemarkReject.Text = "";
-        }
-        finally
-        {
-            _cancelling = false;
-        }
+        txtRemarkReject.Text = "";
     }
 
     public void btnOpenPanelOke() => panelOke.SetActive(true);

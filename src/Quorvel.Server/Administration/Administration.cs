@@ -2,6 +2,7 @@ using Dapper;
 using Microsoft.Data.Sqlite;
 using Quorvel.Server.Security;
 using Quorvel.Server.Storage;
+using Quorvel.Server.Storage.Sqlite;
 
 namespace Quorvel.Server.Administration;
 
@@ -112,19 +113,31 @@ internal sealed class AdministrationWrites(Database database, TimeProvider time)
             "SELECT id, employee_id FROM domain_users WHERE user_key = @Key", new { Key = UserNames.Key(newUser) }, tx);
         if (old is null || now is null) return Outcome.UnknownUser;
         if (now.Value.Employee is not { } newEmployee) return Outcome.Refused;
-        var p = new { Old = old.Value.Id, OldEmployee = old.Value.Employee, New = now.Value.Id, NewEmployee = newEmployee, By = changedBy, At = Now };
-        if (old.Value.Employee is not null)
-            c.Execute("UPDATE employees SET manager_id = @NewEmployee WHERE manager_id = @OldEmployee AND id <> @NewEmployee", p, tx);
+        // Who and what moves, read once: a manager of a thousand staff moves them in one statement each, and their list
+        // rows are copied once at the end instead of a trigger run per employee and per request.
+        var staff = old.Value.Employee is null ? [] : c.Query<long>(
+            "SELECT id FROM employees WHERE manager_id = @OldEmployee AND id <> @NewEmployee",
+            new { OldEmployee = old.Value.Employee, NewEmployee = newEmployee }, tx).AsList();
+        var waiting = c.Query<long>("""
+            SELECT id FROM resignation_requests WHERE manager_id = @Old AND status = 'waiting_manager' AND employee_id <> @NewEmployee
+            """, new { Old = old.Value.Id, NewEmployee = newEmployee }, tx).AsList();
+        var p = new
+        {
+            Old = old.Value.Id, New = now.Value.Id, NewEmployee = newEmployee, By = changedBy, At = Now,
+            Staff = ValueList.Text(staff), Waiting = ValueList.Text(waiting),
+        };
+        ListRows.Hold(c, tx);
+        c.Execute($"UPDATE employees SET manager_id = @NewEmployee WHERE id IN ({ValueList.Of("@Staff")})", p, tx);
         c.Execute("""
             INSERT INTO user_cca (user_id, cca_code, level, mapped_by, mapped_at)
             SELECT @New, cca_code, 1, @By, @At FROM user_cca WHERE user_id = @Old AND level = 1
             ON CONFLICT (user_id, cca_code) DO NOTHING
             """, p, tx);
         c.Execute("DELETE FROM user_cca WHERE user_id = @Old AND level = 1", p, tx);
-        c.Execute("""
-            UPDATE resignation_requests SET manager_id = @New
-            WHERE manager_id = @Old AND status = 'waiting_manager' AND employee_id <> @NewEmployee
-            """, p, tx);
+        c.Execute($"UPDATE resignation_requests SET manager_id = @New WHERE id IN ({ValueList.Of("@Waiting")})", p, tx);
+        // The rows of the staff's requests show their manager; a request's own manager account is no part of a row.
+        ListRows.CopyColumnsAgain(c, tx, $"SELECT id FROM resignation_requests WHERE employee_id IN ({ValueList.Of("@Staff")})", p,
+            "manager_employee_id");
         tx.Commit();
         return Outcome.Done;
     }

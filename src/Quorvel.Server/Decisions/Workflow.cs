@@ -99,6 +99,9 @@ internal sealed class RequestDecisions(Database database, TimeProvider time)
         }
 
         var args = new { Ids = ValueList.Text(moves), From = ValueList.Text(t.From), t.To, User = session.UserId, Now = now, Remark = remark, t.Action };
+        var written = moves.Concat(remarks).ToList();
+        // The list rows of all the requests written are copied once at the end, not a trigger run per request.
+        if (written.Count > 0) ListRows.Hold(c, tx);
         if (moves.Count > 0)
         {
             var moved = c.Execute($"""
@@ -123,6 +126,7 @@ internal sealed class RequestDecisions(Database database, TimeProvider time)
                 SELECT id, 'remark', @User, @Remark, @Now FROM resignation_requests WHERE id IN ({ValueList.Of("@Ids")}) ORDER BY id
                 """, new { Ids = ValueList.Text(remarks), User = session.UserId, Remark = remark, Now = now }, tx);
         }
+        if (written.Count > 0) ListRows.CopyAgain(c, tx, ValueList.Of("@Ids"), new { Ids = ValueList.Text(written) });
         tx.Commit();
         return new DecisionOutcome(true, keys.Count);
     }

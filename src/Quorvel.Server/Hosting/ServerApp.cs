@@ -11,6 +11,7 @@ using Quorvel.Server.Requests;
 using Quorvel.Server.Security;
 using Quorvel.Server.SignIn;
 using Quorvel.Server.Storage;
+using Quorvel.Server.Storage.Sqlite;
 using Quorvel.Server.Wire;
 
 namespace Quorvel.Server.Hosting;
@@ -56,6 +57,7 @@ internal static class ServerApp
         services.AddSingleton<AdministrationWrites>();
         services.AddSingleton<Filing>();
         services.AddSingleton<RequestDecisions>();
+        services.AddHostedService<Checkpoints>();
 
         var app = builder.Build();
         PrepareDatabase(app, settings);

@@ -12,6 +12,9 @@ internal sealed class Database : IDisposable
 
     public string Description { get; }
 
+    /// <summary>A database file, with its write-ahead log; otherwise private to this process and gone with it.</summary>
+    public bool IsFile => _keepAlive is null;
+
     private Database(string connectionString, string description, bool inMemory)
     {
         _connectionString = connectionString;
@@ -92,7 +95,7 @@ internal sealed class Database : IDisposable
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        Tuning.Apply(connection, Tuning.EveryConnection);
+        Tuning.Apply(connection, IsFile ? Tuning.EveryConnection + Tuning.FileConnection : Tuning.EveryConnection);
         return connection;
     }
 

@@ -15,6 +15,7 @@ internal static class Migrations
         new(2, "folded search keys, list indexes", SchemaV2.Sql, SchemaV2.Backfill),
         new(3, "trigram search indexes, request list index", SchemaV3.Sql),
         new(4, "request list rows", SchemaV4.Sql),
+        new(5, "list rows copied in bulk, count indexes", SchemaV5.Sql),
     ];
 
     public static int Latest => All[^1].Version;

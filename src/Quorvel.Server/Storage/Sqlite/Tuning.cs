@@ -20,6 +20,9 @@ internal static class Tuning
         PRAGMA temp_store=MEMORY;
         """;
 
+    /// <summary>Every connection to a file: the log is copied into the file by <see cref="Checkpoints"/>, never by a commit.</summary>
+    public const string FileConnection = "PRAGMA wal_autocheckpoint=0;";
+
     public static void Apply(SqliteConnection connection, string pragmas)
     {
         using var cmd = connection.CreateCommand();
