@@ -70,6 +70,10 @@ public class ServerReportBenchmarks
     [Benchmark]
     public Task<int> HrInitialList() => Post("hr2", "Quorvel/api/SeachHR2Report?findPost=hr2", DemoClient.Empty());
 
+    /// <summary>Role "1"'s initial list: the departments of every request.</summary>
+    [Benchmark]
+    public Task<int> SystemInitialList() => Post("filer1", "Quorvel/api/AdminSystemViewApproved?findPost=1", DemoClient.Empty());
+
     private async Task<int> Post(string user, string path, HttpContent body)
     {
         using var response = await _clients[user].PostAsync(path, body);
