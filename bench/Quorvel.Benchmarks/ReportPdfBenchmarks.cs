@@ -37,7 +37,7 @@ public static class ReportAnswer
 
 /// <summary>
 /// The whole export of a period search, file written, with the writer and its font already loaded: rows a second
-/// is Rows / Mean. The allocation per row is Allocated / Rows, the same at both sizes when memory is flat per row.
+/// is Rows / Mean. Memory is flat per row when the allocation grows by the same amount for every row added.
 /// </summary>
 [MemoryDiagnoser]
 [MinColumn]
@@ -47,7 +47,7 @@ public class ReportPdfExport
     private RecordList _items = RecordList.Empty;
     private string _folder = "";
 
-    [Params(1_000, 10_000)]
+    [Params(1_000, 10_000, 30_000)]
     public int Rows { get; set; }
 
     [GlobalSetup]

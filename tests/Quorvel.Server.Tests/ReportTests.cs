@@ -51,7 +51,6 @@ public sealed class ReportTests(DemoServer demo) : IClassFixture<DemoServer>
         { "hr2", "SeachHR2Report?findPost=hr2" },
         { "thư.nguyễn", "SeachHR2Report?findPost=th%C6%B0.nguy%E1%BB%85n" },
         { "viewer5", "SeachHR2Report?findPost=viewer5" },
-        { "filer1", "AdminSystemViewApproved?findPost=1" },
     };
 
     [Theory]
@@ -59,7 +58,7 @@ public sealed class ReportTests(DemoServer demo) : IClassFixture<DemoServer>
     public async Task Each_roles_initial_list_is_every_request_in_its_scope_as_a_json_string(string user, string path)
     {
         using var client = await H.SignedInAsync("domain:" + user);
-        var form = await client.PostFormAsync(Api + path, ("rolePost", user == "filer1" ? "1" : ""));
+        var form = await client.PostFormAsync(Api + path);
         var blocking = await client.PostEmptyAsync(Api + path);
         Assert.Equal(HttpStatusCode.OK, blocking.Status);
         Assert.Equal(form.Text, blocking.Text);
@@ -71,8 +70,8 @@ public sealed class ReportTests(DemoServer demo) : IClassFixture<DemoServer>
     [Fact]
     public async Task Every_record_carries_the_tags_the_report_rows_read_and_tells_cancelled_from_rejected()
     {
-        using var client = await H.SignedInAsync("domain:filer1");
-        var text = Unwrap((await client.PostEmptyAsync(Api + "AdminSystemViewApproved?findPost=1")).Text);
+        using var client = await H.SignedInAsync("domain:admin4");
+        var text = Unwrap((await client.PostEmptyAsync(Api + "AdminViewApproved?findPost=admin4")).Text);
         var byKey = Records(text).ToDictionary(r => Value(r, "Us:")!);
         foreach (var r in DemoCompany.Requests)
         {
@@ -89,6 +88,25 @@ public sealed class ReportTests(DemoServer demo) : IClassFixture<DemoServer>
         var rejected = byKey[DemoCompany.RequestKey(DemoCompany.Requests.Single(r => r.Status == "rejected_hr").Id)];
         Assert.Equal(Value(cancelled, "Statusname:"), Value(rejected, "Statusname:"));
         Assert.NotEqual(Value(cancelled, "State:"), Value(rejected, "State:"));
+    }
+
+    [Fact]
+    public async Task Role_1s_initial_list_is_the_departments_once_each_in_the_order_the_client_keeps_them()
+    {
+        using var filer = await H.SignedInAsync("domain:filer1");
+        var form = await filer.PostFormAsync(Api + "AdminSystemViewApproved?findPost=1", ("rolePost", "1"));
+        var answer = await filer.PostEmptyAsync(Api + "AdminSystemViewApproved?findPost=1");
+        Assert.Equal(HttpStatusCode.OK, answer.Status);
+        Assert.Equal(form.Text, answer.Text);
+
+        // The whole company's records in filing order (the administrator's codes are every code of the demo), cleaned
+        // as the client cleans them: each department once, at the place of its last occurrence.
+        using var admin = await H.SignedInAsync("domain:admin4");
+        var every = Values(Unwrap((await admin.PostEmptyAsync(Api + "AdminViewApproved?findPost=admin4")).Text), "De:");
+        Assert.Equal(DemoCompany.Requests.Length, every.Length);
+        var expected = every.Where((d, i) => Array.LastIndexOf(every, d) == i).ToArray();
+        Assert.Equal(expected, Values(Unwrap(answer.Text), "De:"));
+        Assert.All(Records(Unwrap(answer.Text)), r => Assert.Null(Value(r, "Us:")));
     }
 
     public static TheoryData<string, string, string, string[]> StatusLists() => new()

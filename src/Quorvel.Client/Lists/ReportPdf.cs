@@ -110,8 +110,9 @@ public sealed class ReportPdf
         var path = Path.Combine(Folder, name);
         try
         {
+            // A report holds staff data: for its user's eyes only, as the folder is.
             AtomicFile.EnsureFolder(Folder);
-            doc.Save(path);
+            doc.Save(path, AtomicFile.OwnerOnlyFile);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

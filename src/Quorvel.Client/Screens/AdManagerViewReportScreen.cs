@@ -76,7 +76,8 @@ public sealed class AdManagerViewReportScreen : ScreenDefinition
         Ui.Button(buttons, "btnX", new RectF(12, 0, 144, 48), "Rejected", status.btnX, ButtonStyle.Danger, t.TextSmall);
         Ui.Button(buttons, "btnW", new RectF(168, 0, 144, 48), "Waiting", status.btnW, ButtonStyle.Secondary, t.TextSmall);
         Ui.Button(buttons, "btnY", new RectF(324, 0, 144, 48), "Approved", status.btnY, ButtonStyle.Primary, t.TextSmall);
-        Ui.Label(buttons, "txtStatusHint", new RectF(12, 56, 456, 36), "Requests of your staff by how they stand now", t.TextSmall - 1, t.TextMuted, TextAlign.Center);
+        Ui.Label(buttons, "txtStatusHint", new RectF(12, 56, 270, 36), "Your staff's requests as they stand", t.TextSmall - 1, t.TextMuted);
+        Ui.Button(buttons, "btnAdManagerViewResign", new RectF(288, 56, 180, 36), "To the approvals", period.btnAdManagerViewResign, ButtonStyle.Flat, t.TextSmall - 1);
         buttons.SetActive(false);
 
         var summary = Ui.Label(seach, "txtThongBao", new RectF(12, dates + 102, 456, 30), "", t.TextNormal - 1, t.Text);

@@ -70,7 +70,8 @@ internal static class ReportEndpoints
         return error ?? RecordAnswer.Quoted(reports.Of(session!, new ReportFilter(ReportStates.Every)));
     }
 
-    // Role "1" names its role code, not its user, in findPost and in the form's rolePost.
+    // Role "1" names its role code, not its user, in findPost and in the form's rolePost. Its screen shows no rows
+    // of this list and reads only the departments, so the answer is the departments alone.
     private static async Task<IResult> SystemInitialList(HttpContext ctx, ReportLists reports)
     {
         var fields = await RequestReader.FieldsAsync(ctx, ["rolePost"]);
@@ -79,7 +80,7 @@ internal static class ReportEndpoints
         var role = RequestReader.Query(ctx, "findPost");
         if (session.RoleCode != "1" || role != session.RoleCode || fields.Value!["rolePost"] is { Length: > 0 } posted && posted != role)
             return Answers.Forbidden();
-        return RecordAnswer.Quoted(reports.Of(session, new ReportFilter(ReportStates.Every)));
+        return RecordAnswer.Quoted(reports.Departments());
     }
 
     // Raw; the form call carries no status, and then every state counts.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quorvel.Server.Lists;
 using Quorvel.Server.Security;
+using Quorvel.Server.Storage;
 using Quorvel.Server.Storage.Sqlite;
 
 namespace Quorvel.Server.Reports;
@@ -36,7 +37,7 @@ internal sealed record ReportFilter(string[] States, DateOnly? From = null, Date
 /// The report lists. The scope follows the role: role "1" sees the whole company, a manager ("3") the staff they
 /// manage, the administrator ("4") the staff of every code mapped to them, the other roles their second-level codes.
 /// </summary>
-internal sealed class ReportLists(RequestLists requests)
+internal sealed class ReportLists(RequestLists requests, Database database)
 {
     public static string ScopeOf(string roleCode) => roleCode switch
     {
@@ -69,6 +70,21 @@ internal sealed class ReportLists(RequestLists requests)
         }
 
         return requests.Where(condition, session.UserId, [.. args]);
+    }
+
+    /// <summary>
+    /// The departments of every request, as records of "De:" alone, each once, in the order of its last request by
+    /// filing: what role "1"'s screen takes from its initial list (it shows none of the rows), the same department
+    /// list as from every request's record, without sending the whole company's history for it.
+    /// </summary>
+    public RecordList Departments()
+    {
+        // The last request of a department is the greatest (filing time, id): requests filed in one instant count by id.
+        using var c = database.Open();
+        return ListReader.Records(c, """
+            SELECT l.department FROM request_list_rows l
+            GROUP BY l.department ORDER BY MAX(l.created_at || printf('%020d', l.id))
+            """, [], static (in Row r, RecordList o) => o.Field("De:"u8, r[0]));
     }
 
     private static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

@@ -68,6 +68,12 @@ public sealed class ReportPdfTests : IDisposable
         Assert.Equal("Report_Quorvel_24-11-2026-24-12-2026 Phong Ke toan-1007.pdf", name);
         var path = Path.Combine(_folder, name);
         Assert.Equal(_folder + "/" + name, notice.Text);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_folder));
+        }
+
         var text = PdfText.Read(File.ReadAllBytes(path));
         Assert.Equal(("Quorvel PDF", "Me"), (text.Title, text.Author));
         var page = Assert.Single(text.Pages);

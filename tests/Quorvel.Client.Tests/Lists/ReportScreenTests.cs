@@ -414,6 +414,27 @@ public sealed class ReportScreenTests : IAsyncLifetime
         Assert.EndsWith(" have 5 Users Resign!", period.txtThongBao.Text, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("1", "filer1", false, false)]
+    [InlineData("5", "viewer5", true, false)]
+    [InlineData("4", "admintest", true, false)]
+    [InlineData("2", "hr2", true, true)]
+    [InlineData("3", "manager3", true, true)]
+    [InlineData("4", "admin4", true, true)]
+    public void Only_the_roles_with_status_lists_get_the_status_mode_and_from_it_the_approvals(string role, string user, bool modes, bool statusMode)
+    {
+        using var app = Open(role, user);
+        Assert.Equal(modes, app.Driver.IsVisible("Modes"));
+        Assert.Equal(statusMode, app.Driver.IsVisible("Option2"));
+        if (statusMode)
+        {
+            app.Driver.Click("Option2");
+            app.Driver.Click("btnAdManagerViewResign");
+            app.Driver.Frames(2);
+            Assert.Equal(ScreenNames.AdManagerViewResign, app.Driver.ScreenName);
+        }
+    }
+
     [Fact]
     public void Picking_a_report_row_opens_its_detail_by_its_ten_character_id()
     {

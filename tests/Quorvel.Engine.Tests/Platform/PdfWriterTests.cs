@@ -63,6 +63,10 @@ public sealed class PdfWriterTests
         Assert.Equal(10172, title.Baseline, 0.5);
         Assert.Equal(10, title.Words[0].BoundingBox.Left, 1.5);
         Assert.InRange(page.Lines[1].Baseline, 10100, 10152);
+
+        // The header in the bold face beside the regular file, the rest in the regular one.
+        Assert.All(page.Lines[1].Words, w => Assert.Contains("Bold", w.FontName, StringComparison.Ordinal));
+        Assert.All(page.Lines.Skip(2).SelectMany(l => l.Words).Append(title.Words[0]), w => Assert.DoesNotContain("Bold", w.FontName, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -115,8 +115,8 @@ public sealed class PdfDocument : IDisposable
         return _written;
     }
 
-    /// <summary>Writes the document to the file: the whole file or, when that fails, none of it.</summary>
-    public void Save(string path) => AtomicFile.WriteAllBytes(path, ToBytes());
+    /// <summary>Writes the document to the file: the whole file or, when that fails, none of it; on Unix with the mode when given.</summary>
+    public void Save(string path, UnixFileMode? mode = null) => AtomicFile.WriteAllBytes(path, ToBytes(), mode);
 
     public void Dispose() => _builder.Dispose();
 

@@ -1,34 +1,27 @@
 namespace Quorvel.Engine.Platform.Pdf;
 
 /// <summary>
-/// The TrueType files of the document font, one per face: the regular file that was found and, beside it,
-/// its bold and oblique (or italic) siblings where they exist. A face without a file uses the regular one;
-/// without any file the documents fall back to the standard PDF fonts, which carry no Vietnamese letters.
+/// The TrueType files of the document font: the regular file that was found and, beside it, its bold sibling
+/// where there is one (else bold is the regular file too). The oblique face is the regular one slanted. Without
+/// any file the documents fall back to the standard PDF fonts, which carry no Vietnamese letters.
 /// </summary>
 public sealed class PdfFontFiles
 {
-    public static readonly PdfFontFiles None = new(null, null, null);
+    public static readonly PdfFontFiles None = new(null, null);
 
     private readonly byte[]? _regular;
     private readonly byte[]? _bold;
-    private readonly byte[]? _italic;
 
-    private PdfFontFiles(byte[]? regular, byte[]? bold, byte[]? italic)
+    private PdfFontFiles(byte[]? regular, byte[]? bold)
     {
         _regular = regular;
         _bold = bold;
-        _italic = italic;
     }
 
     public bool IsEmbedded => _regular != null;
 
     /// <summary>The file of the face; null when the documents use the standard fonts.</summary>
-    public byte[]? For(PdfFace face) => face switch
-    {
-        PdfFace.Bold => _bold ?? _regular,
-        PdfFace.Italic => _italic ?? _regular,
-        _ => _regular,
-    };
+    public byte[]? For(PdfFace face) => face == PdfFace.Bold ? _bold ?? _regular : _regular;
 
     /// <summary>Reads the regular file and its siblings; a file that cannot be read is left out with a log line.</summary>
     public static PdfFontFiles Load(string? regularPath, ILog log)
@@ -49,22 +42,9 @@ public sealed class PdfFontFiles
         var folder = Path.GetDirectoryName(regularPath) ?? "";
         var stem = Path.GetFileNameWithoutExtension(regularPath);
         var extension = Path.GetExtension(regularPath);
-        byte[]? Sibling(params string[] suffixes)
-        {
-            foreach (var suffix in suffixes)
-            {
-                var path = Path.Combine(folder, stem + suffix + extension);
-                if (File.Exists(path))
-                {
-                    return Read(path, log);
-                }
-            }
-
-            return null;
-        }
-
+        var boldPath = Path.Combine(folder, stem + "-Bold" + extension);
         log.Write($"PDF font: {regularPath}");
-        return new PdfFontFiles(regular, Sibling("-Bold"), Sibling("-Oblique", "-Italic"));
+        return new PdfFontFiles(regular, File.Exists(boldPath) ? Read(boldPath, log) : null);
     }
 
     private static byte[]? Read(string path, ILog log)
