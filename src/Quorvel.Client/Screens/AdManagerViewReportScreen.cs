@@ -56,9 +56,9 @@ public sealed class AdManagerViewReportScreen : ScreenDefinition
         // Period mode: the two dates (a tap opens the calendar), the status and department filters, the search.
         var dates = top + 48;
         Ui.Label(seach, "txtFrom", new RectF(12, dates, 44, 44), "From", t.TextSmall, t.TextMuted);
-        period.DropMonth = DateField(seach, "DropMonth", new RectF(56, dates, 160, 44), period.btnSelectStartDate);
+        period.DropMonth = DateField(seach, "DropMonth", "btnSelectStartDate", new RectF(56, dates, 160, 44), period.btnSelectStartDate);
         Ui.Label(seach, "txtTo", new RectF(226, dates, 28, 44), "to", t.TextSmall, t.TextMuted);
-        period.DropYear = DateField(seach, "DropYear", new RectF(254, dates, 160, 44), period.btnSelectEndDate);
+        period.DropYear = DateField(seach, "DropYear", "btnSelectEndDate", new RectF(254, dates, 160, 44), period.btnSelectEndDate);
         var filters = period.periodBar = Ui.Node(seach, "periodBar", new RectF(0, dates + 52, ScreenKit.Width, 44));
         period.DropStatus = Ui.Dropdown(filters, "DropStatus", new RectF(12, 0, 140, 44), SeachUserViewReportAd.StatusOptions);
         period.DropDepartment = Ui.Dropdown(filters, "DropDepartment", new RectF(160, 0, 140, 44), Array.Empty<string>());
@@ -123,10 +123,10 @@ public sealed class AdManagerViewReportScreen : ScreenDefinition
     }
 
     // A drop-down that only shows a date; a tap on it opens the calendar instead of a list.
-    private static Dropdown DateField(SceneObject parent, string name, RectF rect, Action open)
+    private static Dropdown DateField(SceneObject parent, string name, string opener, RectF rect, Action open)
     {
         var field = Ui.Dropdown(parent, name, rect, Array.Empty<string>());
-        ScreenKit.IconButton(parent, name + "Pick", rect, (_, _, _) => { }, open);
+        ScreenKit.IconButton(parent, opener, rect, (_, _, _) => { }, open);
         return field;
     }
 

@@ -414,6 +414,30 @@ public sealed class ReportScreenTests : IAsyncLifetime
         Assert.EndsWith(" have 5 Users Resign!", period.txtThongBao.Text, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_tap_on_a_date_opens_the_calendar_and_the_day_picked_there_runs_the_period_search_from_it()
+    {
+        using var app = Open("3", "manager3");
+        app.Settle();
+        var decide = Part<DataInsertAdViewInform>(app);
+        app.Driver.Click("btnSelectEndDate");
+        Assert.True(decide.panelCalendar.ActiveSelf);
+        Assert.False(decide.checkselectStartDate);
+        app.Driver.Click("btnClosePanelCalendar");
+
+        app.Driver.Click("btnSelectStartDate");
+        Assert.True(decide.checkselectStartDate);
+        app.Driver.Click("Day 15");
+        app.Settle();
+        Assert.False(decide.panelCalendar.ActiveSelf);
+        var start = decide.selectstartdate;
+        Assert.EndsWith("-15", start, StringComparison.Ordinal);
+        Assert.Equal(start[8..] + "/" + start[5..7] + "/" + start[..4], Part<SeachUserViewReportAd>(app).DropMonth.CaptionText);
+        var sent = Sent("/ViewHRReportMY");
+        Assert.Equal(2, sent.Length);
+        Assert.Contains("&findPos=" + start + "&findPo=" + decide.selectenddate, sent[0].PathAndQuery, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("1", "filer1", false, false)]
     [InlineData("5", "viewer5", true, false)]
