@@ -41,6 +41,20 @@ public sealed class DecisionTests
         live.ExpectScreen(ScreenNames.AdLogin);
     }
 
+    // From the inbox to the report screen; the picture the initial list gives the named request, once it is loaded.
+    private static int ReportPicture(Live live, string name)
+    {
+        live.Driver.Click("btnBackAd");
+        live.ExpectScreen(ScreenNames.AdSelect);
+        live.Driver.Click("btnViewReport2");
+        live.ExpectScreen(ScreenNames.AdManagerViewReport);
+        var initial = Partners.OnManager<LoadScrollAdViewReport>(live.Runtime);
+        string? Record() => Enumerable.Range(0, initial.items.Records).Select(k => initial.items[k]).FirstOrDefault(r => TaggedRecords.GetDataValue(r, "Na:") == name);
+        live.Driver.WaitFor(() => !initial.IsFetching && Record() is not null ? null : $"{name} is not in the report");
+        var record = Record()!;
+        return ReportRows.Picture(record, ReportRows.RuleA(record));
+    }
+
     private static void WaitUntilGone(Live live, string name) =>
         live.Driver.WaitFor(() => !Inbox(live).IsFetching && !Names(live).Contains(name) ? null : $"{name} still waits");
 
@@ -91,6 +105,7 @@ public sealed class DecisionTests
         WaitForText(live, "panelOke/txtWarning", DataInsertAdViewInform.ApprovedSuccess);
         live.Driver.Click("btnClosePanelOke");
         WaitUntilGone(live, "Võ Đức Anh");
+        Assert.Equal(ReportRows.Approved, ReportPicture(live, "Võ Đức Anh"));
     }
 
     [Fact]
@@ -113,6 +128,17 @@ public sealed class DecisionTests
         var decide = Partners.OnManager<DataInsertAdViewInform>(live.Runtime);
         var detail = Answers.Unwrap(live.Service.CallJson(decide.LoadItemViewUserResignAdURL2 + Url.Encode(id), "", BodyEncoding.Utf8));
         Assert.Equal("Thiếu biên bản bàn giao & chữ ký", TaggedRecords.GetDataValue(detail, "ManagerRemark:"));
+
+        // The report shows it rejected, and its detail there the manager's remark.
+        Assert.Equal(ReportRows.Rejected, ReportPicture(live, "Phan Thị Trang"));
+        live.Driver.Click("Option2");
+        live.Driver.Click("btnX");
+        var ended = Partners.OnManager<SearchUserViewReportAd3btn>(live.Runtime);
+        string[] Ended() => Enumerable.Range(0, ended.items.Records).Select(k => TaggedRecords.GetDataValue(ended.items[k], "Na:")).ToArray();
+        live.Driver.WaitFor(() => !ended.IsFetching && Ended().Contains("Phan Thị Trang") ? null : "rejected: " + string.Join(", ", Ended()));
+        live.Driver.Click($"RequestRow#{Array.IndexOf(Ended(), "Phan Thị Trang") + 1}/TitlePanel/Button");
+        WaitForText(live, "fullname", "Phan Thị Trang");
+        WaitForText(live, "txtManagerRemark", "Thiếu biên bản bàn giao & chữ ký");
     }
 
     [Fact]
