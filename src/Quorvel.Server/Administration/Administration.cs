@@ -113,31 +113,24 @@ internal sealed class AdministrationWrites(Database database, TimeProvider time)
             "SELECT id, employee_id FROM domain_users WHERE user_key = @Key", new { Key = UserNames.Key(newUser) }, tx);
         if (old is null || now is null) return Outcome.UnknownUser;
         if (now.Value.Employee is not { } newEmployee) return Outcome.Refused;
-        // Who and what moves, read once: a manager of a thousand staff moves them in one statement each, and their list
-        // rows are copied once at the end instead of a trigger run per employee and per request.
-        var staff = old.Value.Employee is null ? [] : c.Query<long>(
-            "SELECT id FROM employees WHERE manager_id = @OldEmployee AND id <> @NewEmployee",
-            new { OldEmployee = old.Value.Employee, NewEmployee = newEmployee }, tx).AsList();
-        var waiting = c.Query<long>("""
-            SELECT id FROM resignation_requests WHERE manager_id = @Old AND status = 'waiting_manager' AND employee_id <> @NewEmployee
-            """, new { Old = old.Value.Id, NewEmployee = newEmployee }, tx).AsList();
-        var p = new
-        {
-            Old = old.Value.Id, New = now.Value.Id, NewEmployee = newEmployee, By = changedBy, At = Now,
-            Staff = ValueList.Text(staff), Waiting = ValueList.Text(waiting),
-        };
+        // Each set moves in one statement, and the staff's list rows are copied once at the end instead of a trigger run
+        // per employee and per request; the update itself names the staff whose rows change.
+        var p = new { Old = old.Value.Id, OldEmployee = old.Value.Employee, New = now.Value.Id, NewEmployee = newEmployee, By = changedBy, At = Now };
         ListRows.Hold(c, tx);
-        c.Execute($"UPDATE employees SET manager_id = @NewEmployee WHERE id IN ({ValueList.Of("@Staff")})", p, tx);
+        var staff = old.Value.Employee is null ? [] : c.Query<long>(
+            "UPDATE employees SET manager_id = @NewEmployee WHERE manager_id = @OldEmployee AND id <> @NewEmployee RETURNING id", p, tx).AsList();
         c.Execute("""
             INSERT INTO user_cca (user_id, cca_code, level, mapped_by, mapped_at)
             SELECT @New, cca_code, 1, @By, @At FROM user_cca WHERE user_id = @Old AND level = 1
             ON CONFLICT (user_id, cca_code) DO NOTHING
             """, p, tx);
         c.Execute("DELETE FROM user_cca WHERE user_id = @Old AND level = 1", p, tx);
-        c.Execute($"UPDATE resignation_requests SET manager_id = @New WHERE id IN ({ValueList.Of("@Waiting")})", p, tx);
+        c.Execute("""
+            UPDATE resignation_requests SET manager_id = @New WHERE manager_id = @Old AND status = 'waiting_manager' AND employee_id <> @NewEmployee
+            """, p, tx);
         // The rows of the staff's requests show their manager; a request's own manager account is no part of a row.
-        ListRows.CopyColumnsAgain(c, tx, $"SELECT id FROM resignation_requests WHERE employee_id IN ({ValueList.Of("@Staff")})", p,
-            "manager_employee_id");
+        ListRows.CopyColumnsAgain(c, tx, $"SELECT id FROM resignation_requests WHERE employee_id IN ({ValueList.Of("@Staff")})",
+            new { Staff = ValueList.Text(staff) }, "manager_employee_id");
         tx.Commit();
         return Outcome.Done;
     }
