@@ -57,7 +57,15 @@ public sealed class Live : IAsyncDisposable
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorvel-e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var server = await ReferenceServer.StartAsync(serverSettings ?? new Dictionary<string, string?>(), Path.Combine(dir, "server"));
+        // The slow password hash of a real server is no part of what these tests check; at full cost, every
+        // sign-in of every test class at once kept a loaded machine busy past the sign-in's time-out.
+        var settings = new Dictionary<string, string?> { ["Server:PasswordIterations"] = "1000" };
+        foreach (var (key, value) in serverSettings ?? new Dictionary<string, string?>())
+        {
+            settings[key] = value;
+        }
+
+        var server = await ReferenceServer.StartAsync(settings, Path.Combine(dir, "server"));
         return new Live(dir, server);
     }
 

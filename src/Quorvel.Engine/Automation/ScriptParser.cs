@@ -53,7 +53,7 @@ public static class ScriptParser
                     return new ScriptCommand(number, line, verb, path, Unescape(number, text));
                 }
 
-            case "click" or "expect-visible" or "expect-hidden":
+            case "click" or "right-click" or "double-click" or "expect-visible" or "expect-hidden":
                 {
                     // Nothing follows the path, so it may be the rest of the line, spaces and all.
                     var whole = rest.Trim();

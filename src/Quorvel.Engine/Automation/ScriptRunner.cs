@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorvel.Engine.Hosting;
+using Quorvel.Engine.Input;
 
 namespace Quorvel.Engine.Automation;
 
@@ -81,6 +82,14 @@ public sealed class ScriptRunner
             case "click":
                 d.WaitFor(() => d.VisibilityProblem(c.Path));
                 d.Click(c.Path);
+                break;
+            case "right-click":
+                d.WaitFor(() => d.VisibilityProblem(c.Path));
+                d.Click(c.Path, PointerButton.Right);
+                break;
+            case "double-click":
+                d.WaitFor(() => d.VisibilityProblem(c.Path));
+                d.DoubleClick(c.Path);
                 break;
             case "choose":
                 d.WaitFor(() => d.VisibilityProblem(c.Path));

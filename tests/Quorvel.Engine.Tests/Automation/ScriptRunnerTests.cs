@@ -168,4 +168,32 @@ public sealed class ScriptRunnerTests
         Assert.Equal(path, command.Path);
         Assert.Equal(argument, command.Argument);
     }
+
+    private sealed class Clicks : Component, IPointerClickHandler
+    {
+        public readonly List<(PointerButton Button, int Count)> Heard = new();
+
+        public void OnPointerClick(PointerClick click) => Heard.Add((click.Button, click.ClickCount));
+    }
+
+    [Fact]
+    public void A_right_click_presses_no_button_and_a_double_click_is_two_quick_left_clicks()
+    {
+        Clicks heard = null!;
+        var pressed = 0;
+        var run = Scripted.Open("Days", rt =>
+        {
+            var canvas = rt.CreateObject("Canvas", new RectF(0, 0, 480, 854));
+            heard = Ui.Button(canvas, "Day 12", new RectF(10, 10, 100, 40), "12", () => pressed++).Object.AddComponent(new Clicks());
+        }, TimeSpan.FromMilliseconds(150));
+
+        var code = run.Runner.Run("""
+            right-click Day 12
+            double-click "Day 12"
+            """);
+
+        Assert.True(code == ScriptRunner.Passed, run.Output.ToString());
+        Assert.Equal(new[] { (PointerButton.Right, 1), (PointerButton.Left, 1), (PointerButton.Left, 2) }, heard.Heard);
+        Assert.Equal(2, pressed);
+    }
 }
