@@ -1,6 +1,3 @@
-using Dapper;
-using Quorvel.Server.Storage.Sqlite;
-
 namespace Quorvel.Server.Tests;
 
 /// <summary>The request list rows stay what their view computes, whichever table a write touches.</summary>
@@ -103,37 +100,6 @@ public sealed class ListRowTests
             }
         }
         AssertRowsFollowed(h, write);
-        Assert.Equal(0, h.Count("SELECT COUNT(*) FROM request_rows_held"));
-    }
-
-    [Fact]
-    public async Task A_copy_of_some_columns_writes_only_the_rows_that_differ_from_their_view()
-    {
-        await using var h = await ServerHarness.StartAsync();
-        KeepRows(h);
-        using (var c = h.OpenDb())
-        using (var tx = c.BeginTransaction())
-        {
-            var two = c.Query<long>("SELECT DISTINCT employee_id FROM resignation_requests ORDER BY employee_id LIMIT 2", transaction: tx).ToList();
-            Assert.Equal(2, two.Count);
-            var manager = c.ExecuteScalar<long>("""
-                SELECT id FROM employees WHERE id <> @Moved AND id IS NOT (SELECT manager_id FROM employees WHERE id = @Moved) LIMIT 1
-                """, new { Moved = two[0] }, tx);
-            var args = new { Both = ValueList.Text(two), Moved = two[0], Manager = manager };
-            var requests = $"SELECT id FROM resignation_requests WHERE employee_id IN ({ValueList.Of("@Both")})";
-            var moved = c.ExecuteScalar<int>("SELECT COUNT(*) FROM resignation_requests WHERE employee_id = @Moved", args, tx);
-            Assert.True(moved > 0 && moved < c.ExecuteScalar<int>($"SELECT COUNT(*) FROM ({requests})", args, tx));
-
-            ListRows.Hold(c, tx);
-            c.Execute("UPDATE employees SET manager_id = @Manager WHERE id = @Moved", args, tx);
-            Assert.Equal(moved, ListRows.CopyColumnsAgain(c, tx, requests, args, "manager_employee_id"));
-
-            // Nothing differs any more: a second copy, as the twin call of the pair makes, writes no row.
-            ListRows.Hold(c, tx);
-            Assert.Equal(0, ListRows.CopyColumnsAgain(c, tx, requests, args, "manager_employee_id"));
-            tx.Commit();
-        }
-        AssertRowsFollowed(h, "a new manager of one employee");
         Assert.Equal(0, h.Count("SELECT COUNT(*) FROM request_rows_held"));
     }
 

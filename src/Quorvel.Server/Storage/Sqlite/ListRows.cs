@@ -77,22 +77,16 @@ internal static class ListRows
     /// As <see cref="CopyAgain"/> for writes that change only some columns of the rows, none of the key (state, filing
     /// time, id): those columns are copied where the rows lie, which leaves the rows' places and the other columns'
     /// pages alone. A change of manager rewrites the manager of some thousand rows this way at a third of the cost.
-    /// A row that already shows the view's values is left unwritten, so its page stays out of the log. The number of
-    /// rows written.
     /// </summary>
-    public static int CopyColumnsAgain(SqliteConnection c, SqliteTransaction tx, string requests, object args, params string[] columns)
+    public static void CopyColumnsAgain(SqliteConnection c, SqliteTransaction tx, string requests, object args, params string[] columns)
     {
         if (columns.Length == 0 || columns.Any(k => k is "id" or "status" or "created_at" || !RowColumns.Contains(k)))
             throw new ArgumentException("only columns of a list row outside its key are copied in place", nameof(columns));
-        var target = string.Join(", ", columns.Select(k => "request_list_rows." + k));
-        var source = string.Join(", ", columns.Select(k => "s." + k));
-        var written = c.Execute($"""
-            UPDATE request_list_rows SET ({string.Join(", ", columns)}) = ({source})
+        c.Execute($"""
+            UPDATE request_list_rows SET ({string.Join(", ", columns)}) = ({string.Join(", ", columns.Select(k => "s." + k))})
             FROM request_row_source s WHERE s.id = request_list_rows.id AND request_list_rows.id IN ({requests})
-                AND ({target}) IS NOT ({source})
             """, args, tx);
         Release(c, tx);
-        return written;
     }
 
     private static readonly HashSet<string> RowColumns = SchemaV4.RowColumns
