@@ -73,9 +73,26 @@ public sealed class AdManagerViewReportScreen : ScreenDefinition
 
         // Status mode: the three buttons, in the place of the period's bars.
         var buttons = period.statusBar = Ui.Node(seach, "statusBar", new RectF(0, dates, ScreenKit.Width, 96));
-        Ui.Button(buttons, "btnX", new RectF(12, 0, 144, 48), "Rejected", status.btnX, ButtonStyle.Danger, t.TextSmall);
-        Ui.Button(buttons, "btnW", new RectF(168, 0, 144, 48), "Waiting", status.btnW, ButtonStyle.Secondary, t.TextSmall);
-        Ui.Button(buttons, "btnY", new RectF(324, 0, 144, 48), "Approved", status.btnY, ButtonStyle.Primary, t.TextSmall);
+        var statusButtons = new[]
+        {
+            (Button: Ui.Button(buttons, "btnX", new RectF(12, 0, 144, 48), "Rejected", status.btnX, ButtonStyle.Secondary, t.TextSmall), Fill: StatusPictures.RejectedColor),
+            (Button: Ui.Button(buttons, "btnW", new RectF(168, 0, 144, 48), "Waiting", status.btnW, ButtonStyle.Secondary, t.TextSmall), Fill: StatusPictures.WaitingManagerColor),
+            (Button: Ui.Button(buttons, "btnY", new RectF(324, 0, 144, 48), "Approved", status.btnY, ButtonStyle.Secondary, t.TextSmall), Fill: StatusPictures.ApprovedColor),
+        };
+
+        // The status whose requests are listed stands out in its colour; the others wait in the plain style.
+        foreach (var (pressed, _) in statusButtons)
+        {
+            pressed.OnPress(() =>
+            {
+                foreach (var (b, fill) in statusButtons)
+                {
+                    b.Fill = b == pressed ? fill : null;
+                    b.Object.Ensure("Text").Require<Label>().Color = b == pressed ? t.OnPrimary : t.OnSecondary;
+                }
+            });
+        }
+
         Ui.Label(buttons, "txtStatusHint", new RectF(12, 56, 270, 36), "Your staff's requests as they stand", t.TextSmall - 1, t.TextMuted);
         Ui.Button(buttons, "btnAdManagerViewResign", new RectF(288, 56, 180, 36), "To the approvals", period.btnAdManagerViewResign, ButtonStyle.Flat, t.TextSmall - 1);
         buttons.SetActive(false);

@@ -415,6 +415,22 @@ public sealed class ReportScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_status_button_last_pressed_is_the_one_filled_in_its_colour()
+    {
+        using var app = Open("3", "manager3");
+        app.Settle();
+        app.Driver.Click("Option2");
+        var buttons = new[] { "btnX", "btnW", "btnY" }.Select(b => app.Driver.Component<Button>(b)).ToArray();
+        Assert.All(buttons, b => Assert.Null(b.Fill));
+
+        app.Driver.Click("btnW");
+        Assert.Equal(new Engine.Drawing.Color?[] { null, StatusPictures.WaitingManagerColor, null }, buttons.Select(b => b.Fill));
+        app.Settle();
+        app.Driver.Click("btnX");
+        Assert.Equal(new Engine.Drawing.Color?[] { StatusPictures.RejectedColor, null, null }, buttons.Select(b => b.Fill));
+    }
+
+    [Fact]
     public void A_tap_on_a_date_opens_the_calendar_and_the_day_picked_there_runs_the_period_search_from_it()
     {
         using var app = Open("3", "manager3");
