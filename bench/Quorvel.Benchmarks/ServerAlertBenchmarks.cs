@@ -13,9 +13,7 @@ namespace Quorvel.Benchmarks;
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class ServerAlertBenchmarks
 {
-    private RunningServer _server = null!;
-    private string _dataDir = null!;
-    private readonly Dictionary<string, HttpClient> _clients = new(StringComparer.Ordinal);
+    private SignedInCompany _company = null!;
 
     [Params(100_000)]
     public int Staff { get; set; }
@@ -27,9 +25,7 @@ public class ServerAlertBenchmarks
 
     private async Task SetupAsync()
     {
-        _dataDir = await LargeCompanyCopy.MakeAsync(Staff);
-        _server = await LargeCompanyCopy.StartAsync(Staff, _dataDir);
-        foreach (var user in new[] { "manager3", "hr2", "admin4" }) _clients[user] = await DemoClient.SignInAsync(_server, user);
+        _company = await SignedInCompany.StartAsync(Staff, "manager3", "hr2", "admin4");
         foreach (var (user, path) in new[]
                  {
                      ("manager3", "ManagerNotification"), ("hr2", "HRNotification"), ("admin4", "AdminNotification"),
@@ -39,11 +35,7 @@ public class ServerAlertBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        foreach (var c in _clients.Values) c.Dispose();
-        LargeCompanyCopy.Remove(_server, _dataDir);
-    }
+    public void Cleanup() => _company.Dispose();
 
     /// <summary>A manager's count: their staff's requests waiting for the first level.</summary>
     [Benchmark]
@@ -63,7 +55,7 @@ public class ServerAlertBenchmarks
 
     private async Task<int> CountAsync(string user, string path)
     {
-        using var response = await _clients[user].PostAsync($"Quorvel/api/{path}?findPost={user}", DemoClient.Empty());
+        using var response = await _company[user].PostAsync($"Quorvel/api/{path}?findPost={user}", DemoClient.Empty());
         var text = await response.Content.ReadAsStringAsync();
         if (response.StatusCode != HttpStatusCode.OK || text.Length < 3) throw new InvalidOperationException(path + " answered " + text);
         return int.Parse(text.AsSpan(1, text.Length - 2), System.Globalization.CultureInfo.InvariantCulture);

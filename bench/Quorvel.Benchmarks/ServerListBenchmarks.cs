@@ -19,11 +19,9 @@ namespace Quorvel.Benchmarks;
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class ServerListBenchmarks
 {
-    private RunningServer _server = null!;
+    private SignedInCompany _company = null!;
     private WebApplication _bytesOnly = null!;
     private HttpClient _bytesClient = null!;
-    private string _dataDir = null!;
-    private readonly Dictionary<string, HttpClient> _clients = new(StringComparer.Ordinal);
 
     [Params(10_000, 100_000)]
     public int Staff { get; set; }
@@ -35,21 +33,16 @@ public class ServerListBenchmarks
 
     private async Task SetupAsync()
     {
-        _dataDir = await LargeCompanyCopy.MakeAsync(Staff);
-        _server = await LargeCompanyCopy.StartAsync(Staff, _dataDir);
-        foreach (var user in new[] { "filer1", "manager3", "hr2", "admin4" })
-        {
-            _clients[user] = await DemoClient.SignInAsync(_server, user);
-        }
+        _company = await SignedInCompany.StartAsync(Staff, "filer1", "manager3", "hr2", "admin4");
         await StartBytesOnlyAsync();
     }
 
     // The answers of the two whole-company lists, captured once and sent as they are.
     private async Task StartBytesOnlyAsync()
     {
-        using var entry = await _clients["filer1"].PostAsync("Quorvel/api/GetUserDomainCCA?findPost=filer1", DemoClient.Empty());
+        using var entry = await _company["filer1"].PostAsync("Quorvel/api/GetUserDomainCCA?findPost=filer1", DemoClient.Empty());
         var entryBytes = await entry.Content.ReadAsByteArrayAsync();
-        var directoryBytes = await _clients["admin4"].GetByteArrayAsync("testserver/GetDataItem.php");
+        var directoryBytes = await _company["admin4"].GetByteArrayAsync("testserver/GetDataItem.php");
         Console.WriteLine($"// answer bytes at {Staff} staff: staff for request entry {entryBytes.Length}, directory {directoryBytes.Length}");
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -71,12 +64,11 @@ public class ServerListBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach (var c in _clients.Values) c.Dispose();
         _bytesClient.Dispose();
 #pragma warning disable RS0030 // clean-up runs outside the measured calls
         _bytesOnly.DisposeAsync().AsTask().GetAwaiter().GetResult();
 #pragma warning restore RS0030
-        LargeCompanyCopy.Remove(_server, _dataDir);
+        _company.Dispose();
     }
 
     /// <summary>Role "1" searches all staff for a family name that many share, typed without accents.</summary>
@@ -131,7 +123,7 @@ public class ServerListBenchmarks
 
     /// <summary>The whole directory from the test server.</summary>
     [Benchmark]
-    public async Task<int> WholeDirectory() => (await _clients["admin4"].GetStringAsync("testserver/GetDataItem.php")).Length;
+    public async Task<int> WholeDirectory() => (await _company["admin4"].GetStringAsync("testserver/GetDataItem.php")).Length;
 
     /// <summary>The same answer's bytes from a bare endpoint.</summary>
     [Benchmark]
@@ -139,7 +131,7 @@ public class ServerListBenchmarks
 
     private async Task<int> Post(string user, string path, HttpContent body)
     {
-        using var response = await _clients[user].PostAsync(path, body);
+        using var response = await _company[user].PostAsync(path, body);
         var text = await response.Content.ReadAsStringAsync();
         if (response.StatusCode != HttpStatusCode.OK || text.Length < 3) throw new InvalidOperationException(path + " answered " + text);
         return text.Length;

@@ -15,10 +15,8 @@ namespace Quorvel.Benchmarks;
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
 public class ServerReportBenchmarks
 {
-    private RunningServer _server = null!;
-    private string _dataDir = null!;
+    private SignedInCompany _company = null!;
     private string _period = "";
-    private readonly Dictionary<string, HttpClient> _clients = new(StringComparer.Ordinal);
 
     [Params(10_000, 100_000)]
     public int Staff { get; set; }
@@ -30,12 +28,7 @@ public class ServerReportBenchmarks
 
     private async Task SetupAsync()
     {
-        _dataDir = await LargeCompanyCopy.MakeAsync(Staff);
-        _server = await LargeCompanyCopy.StartAsync(Staff, _dataDir);
-        foreach (var user in new[] { "filer1", "manager3", "hr2", "admin4" })
-        {
-            _clients[user] = await DemoClient.SignInAsync(_server, user);
-        }
+        _company = await SignedInCompany.StartAsync(Staff, "filer1", "manager3", "hr2", "admin4");
 
         var today = DateOnly.FromDateTime(TimeProvider.System.GetLocalNow().DateTime);
         _period = "&findPos=" + today.AddDays(-30).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
@@ -43,11 +36,7 @@ public class ServerReportBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        foreach (var c in _clients.Values) c.Dispose();
-        LargeCompanyCopy.Remove(_server, _dataDir);
-    }
+    public void Cleanup() => _company.Dispose();
 
     /// <summary>A manager's period search, every state.</summary>
     [Benchmark]
@@ -76,7 +65,7 @@ public class ServerReportBenchmarks
 
     private async Task<int> Post(string user, string path, HttpContent body)
     {
-        using var response = await _clients[user].PostAsync(path, body);
+        using var response = await _company[user].PostAsync(path, body);
         var text = await response.Content.ReadAsStringAsync();
         if (response.StatusCode != HttpStatusCode.OK || text.Length < 3) throw new InvalidOperationException(path + " answered " + text);
         return text.Length;
