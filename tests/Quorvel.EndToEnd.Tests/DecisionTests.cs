@@ -1,7 +1,6 @@
 using Quorvel.Client;
 using Quorvel.Client.Decisions;
 using Quorvel.Client.Lists;
-using Quorvel.Client.Requests;
 using Quorvel.Client.Service;
 
 namespace Quorvel.EndToEnd.Tests;
@@ -9,9 +8,6 @@ namespace Quorvel.EndToEnd.Tests;
 /// <summary>Decisions against the reference server: a filed request through both levels, a rejection with its remark, a cancellation.</summary>
 public sealed class DecisionTests
 {
-    private static void WaitForText(Live live, string path, string text) =>
-        live.Driver.WaitFor(() => live.Driver.Find(path) is not null && live.Driver.Text(path) == text ? null : $"{path}: {live.Driver.Text(path)}");
-
     private static LoadScrollAdManagerViewResign Inbox(Live live) => Partners.OnManager<LoadScrollAdManagerViewResign>(live.Runtime);
 
     private static string[] Names(Live live)
@@ -67,16 +63,7 @@ public sealed class DecisionTests
         live.Driver.Click("btnAddNewUserResign");
         live.ExpectScreen(ScreenNames.Manager);
         live.Driver.WaitFor(() => live.Driver.Find("UserRow#9/TitlePanel/Name") is null ? "no rows yet" : null);
-        live.Driver.Click("UserRow#9/TitlePanel/Button");
-        WaitForText(live, "fullname", "Võ Đức Anh");
-        live.Driver.Click("btnPanelCalendar");
-        live.Driver.Frames(2);
-        live.Driver.Click("nextMonth");
-        live.Driver.Click("Day 15");
-        live.Driver.Type("userRequestResign", "hr2");
-        live.Driver.Click("AddUser");
-        WaitForText(live, "panelOke/txtWarning", DataInsert.Success);
-        live.Driver.Click("btnClosePanelOke");
+        live.FileForVoDucAnh();
         live.Driver.Click("btnpanelOut");
         live.Driver.Click("panelOut/btnback");
         live.ExpectScreen(ScreenNames.AdLogin);
@@ -88,7 +75,7 @@ public sealed class DecisionTests
         live.Driver.Click($"RequestRow#{row}/TitlePanel/Select");
         live.Driver.Click("OpenPanelApp");
         live.Driver.Click("btnYesApp");
-        WaitForText(live, "panelOke/txtWarning", DataInsertAdViewInform.ApprovedSuccess);
+        live.ExpectText("panelOke/txtWarning", DataInsertAdViewInform.ApprovedSuccess);
         live.Driver.Click("btnClosePanelOke");
         WaitUntilGone(live, "Võ Đức Anh");
         SignOut(live);
@@ -98,11 +85,11 @@ public sealed class DecisionTests
         live.ExpectScreen(ScreenNames.AdSelect);
         row = OpenInbox(live, "btnApproved2", "Võ Đức Anh");
         live.Driver.Click($"RequestRow#{row}/TitlePanel/Button");
-        WaitForText(live, "fullname", "Võ Đức Anh");
-        WaitForText(live, "userapp1", "manager3");
+        live.ExpectText("fullname", "Võ Đức Anh");
+        live.ExpectText("userapp1", "manager3");
         Assert.True(live.Driver.IsVisible("userapp1"));
         live.Driver.Click("AddUser");
-        WaitForText(live, "panelOke/txtWarning", DataInsertAdViewInform.ApprovedSuccess);
+        live.ExpectText("panelOke/txtWarning", DataInsertAdViewInform.ApprovedSuccess);
         live.Driver.Click("btnClosePanelOke");
         WaitUntilGone(live, "Võ Đức Anh");
         Assert.Equal(ReportRows.Approved, ReportPicture(live, "Võ Đức Anh"));
@@ -120,7 +107,7 @@ public sealed class DecisionTests
         live.Driver.Click($"RequestRow#{row}/TitlePanel/btnCancel");
         live.Driver.Type("txtRemarkReject", "Thiếu biên bản bàn giao & chữ ký");
         live.Driver.Click("btnYesCancel");
-        WaitForText(live, "panelOke/txtWarning", DataInsertAdViewInform.RejectSuccess);
+        live.ExpectText("panelOke/txtWarning", DataInsertAdViewInform.RejectSuccess);
         Assert.Equal("", live.Driver.Text("txtRemarkReject"));
         live.Driver.Click("btnClosePanelOke");
         WaitUntilGone(live, "Phan Thị Trang");
@@ -137,8 +124,8 @@ public sealed class DecisionTests
         string[] Ended() => Enumerable.Range(0, ended.items.Records).Select(k => TaggedRecords.GetDataValue(ended.items[k], "Na:")).ToArray();
         live.Driver.WaitFor(() => !ended.IsFetching && Ended().Contains("Phan Thị Trang") ? null : "rejected: " + string.Join(", ", Ended()));
         live.Driver.Click($"RequestRow#{Array.IndexOf(Ended(), "Phan Thị Trang") + 1}/TitlePanel/Button");
-        WaitForText(live, "fullname", "Phan Thị Trang");
-        WaitForText(live, "txtManagerRemark", "Thiếu biên bản bàn giao & chữ ký");
+        live.ExpectText("fullname", "Phan Thị Trang");
+        live.ExpectText("txtManagerRemark", "Thiếu biên bản bàn giao & chữ ký");
     }
 
     [Fact]
@@ -156,12 +143,12 @@ public sealed class DecisionTests
         live.Driver.WaitFor(() => !waiting.IsFetching && Waiting().Length > 0 ? null : "no waiting requests yet");
         var id = Waiting()[0];
 
-        WaitForText(live, "RequestRow#1/TitlePanel/Button/StaffCode2", id + "1");
+        live.ExpectText("RequestRow#1/TitlePanel/Button/StaffCode2", id + "1");
         live.Driver.Click("RequestRow#1/TitlePanel/Button");
-        WaitForText(live, "user", id);
+        live.ExpectText("user", id);
         Assert.True(live.Driver.IsVisible("btnCancelWaitingItems"), "a waiting request, for the administrator");
         live.Driver.Click("btnCancelWaitingItems");
-        WaitForText(live, "panelOke/txtWarning", DataInsertAdViewInform.CancelSuccess);
+        live.ExpectText("panelOke/txtWarning", DataInsertAdViewInform.CancelSuccess);
         Assert.False(live.Driver.IsVisible("btnCancelWaitingItems"), "cancelled, there is nothing left to cancel");
         live.Driver.Click("btnClosePanelOke");
 

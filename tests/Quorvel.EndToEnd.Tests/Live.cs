@@ -1,4 +1,5 @@
 using Quorvel.Client;
+using Quorvel.Client.Requests;
 using Quorvel.Client.Service;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
@@ -75,6 +76,28 @@ public sealed class Live : IAsyncDisposable
         Driver.Type("UserName", user);
         Driver.Type("Password", password);
         Driver.Click("btnLogin");
+    }
+
+    /// <summary>Waits until the object is there and shows exactly the text.</summary>
+    public void ExpectText(string path, string text) =>
+        Driver.WaitFor(() => Driver.Find(path) is not null && Driver.Text(path) == text ? null : $"{path}: {Driver.Text(path)}");
+
+    /// <summary>
+    /// On the request entry screen with its staff list loaded: the filer files for Võ Đức Anh (ST1009, the ninth row)
+    /// with the 15th of next month picked on the calendar, on behalf of hr2, and closes the success message.
+    /// </summary>
+    public void FileForVoDucAnh()
+    {
+        Driver.Click("UserRow#9/TitlePanel/Button");
+        ExpectText("fullname", "Võ Đức Anh");
+        Driver.Click("btnPanelCalendar");
+        Driver.Frames(2);
+        Driver.Click("nextMonth");
+        Driver.Click("Day 15");
+        Driver.Type("userRequestResign", "hr2");
+        Driver.Click("AddUser");
+        ExpectText("panelOke/txtWarning", DataInsert.Success);
+        Driver.Click("btnClosePanelOke");
     }
 
     public void ExpectScreen(string name) =>

@@ -7,9 +7,6 @@ namespace Quorvel.EndToEnd.Tests;
 /// <summary>Filing against the reference server: the filer files for one employee and for two at once; the manager sees all three.</summary>
 public sealed class RequestTests
 {
-    private static void WaitForText(Live live, string path, string text) =>
-        live.Driver.WaitFor(() => live.Driver.Find(path) is not null && live.Driver.Text(path) == text ? null : $"{path}: {live.Driver.Text(path)}");
-
     [Fact]
     public async Task A_single_and_a_bulk_request_reach_the_managers_inbox()
     {
@@ -21,16 +18,7 @@ public sealed class RequestTests
         live.Driver.WaitFor(() => live.Driver.Find("UserRow#12/TitlePanel/Name") is null ? "no rows yet" : null);
 
         // One: Võ Đức Anh (ST1009), with a day picked on the calendar.
-        live.Driver.Click("UserRow#9/TitlePanel/Button");
-        WaitForText(live, "fullname", "Võ Đức Anh");
-        live.Driver.Click("btnPanelCalendar");
-        live.Driver.Frames(2);
-        live.Driver.Click("nextMonth");
-        live.Driver.Click("Day 15");
-        live.Driver.Type("userRequestResign", "hr2");
-        live.Driver.Click("AddUser");
-        WaitForText(live, "panelOke/txtWarning", DataInsert.Success);
-        live.Driver.Click("btnClosePanelOke");
+        live.FileForVoDucAnh();
 
         // Two at once: Huỳnh Văn Dũng (ST1010) and Đỗ Quang Huy (ST1012), ticked once the list has reloaded
         // after the first filing (a reload rebuilds the rows, ticks gone).
@@ -45,7 +33,7 @@ public sealed class RequestTests
         live.Driver.Click("Day 20");
         live.Driver.Type("userRequestResignAll", "hr2");
         live.Driver.Click("btnAddAllResign");
-        WaitForText(live, "panelOke/txtWarning", DataInsert.BulkSuccess);
+        live.ExpectText("panelOke/txtWarning", DataInsert.BulkSuccess);
         live.Driver.Click("btnClosePanelOke");
 
         live.Driver.Click("btnpanelOut");
