@@ -41,6 +41,14 @@ internal static class LargeCompanyCopy
         return run;
     }
 
+    /// <summary>A connection of the benchmark's own to a copy made by <see cref="MakeAsync"/>, to set its state up or back.</summary>
+    public static SqliteConnection Open(string dataDir)
+    {
+        var c = new SqliteConnection($"Data Source={Path.Combine(dataDir, FileName)};Default Timeout=30");
+        c.Open();
+        return c;
+    }
+
     /// <summary>The reference server over a copy made by <see cref="MakeAsync"/>, as the benchmarks run it.</summary>
     public static Task<RunningServer> StartAsync(int staff, string dataDir) =>
         ReferenceServer.StartAsync(Settings(staff), dataDir, logging => logging.ClearProviders());

@@ -1,8 +1,5 @@
-using System.Net;
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Logging;
 using Quorvel.Server;
 
 namespace Quorvel.Benchmarks;
@@ -31,13 +28,6 @@ public class ServerAdministrationBenchmarks
     public void Setup() => SetupAsync().GetAwaiter().GetResult();
 #pragma warning restore RS0030
 
-    private SqliteConnection Open()
-    {
-        var c = new SqliteConnection($"Data Source={Path.Combine(_dataDir, "quorvel-server.db")};Default Timeout=30");
-        c.Open();
-        return c;
-    }
-
     private static T[] Column<T>(SqliteConnection c, string sql, params (string, object)[] args)
     {
         using var cmd = c.CreateCommand();
@@ -63,7 +53,7 @@ public class ServerAdministrationBenchmarks
     private async Task SetupAsync()
     {
         _dataDir = await LargeCompanyCopy.MakeAsync(10_000);
-        using (var c = Open())
+        using (var c = LargeCompanyCopy.Open(_dataDir))
         {
             _oldUser = Column<long>(c, "SELECT id FROM domain_users WHERE user_key = 'manager3'")[0];
             _newUser = Column<long>(c, "SELECT id FROM domain_users WHERE user_key = 'manager7'")[0];
@@ -108,7 +98,7 @@ public class ServerAdministrationBenchmarks
     [IterationSetup]
     public void Reset()
     {
-        using var c = Open();
+        using var c = LargeCompanyCopy.Open(_dataDir);
         using var tx = c.BeginTransaction();
         foreach (var id in _staff) Run(c, tx, "UPDATE employees SET manager_id = $e WHERE id = $id", ("$e", _oldEmployee), ("$id", id));
         foreach (var id in _requests) Run(c, tx, "UPDATE resignation_requests SET manager_id = $u WHERE id = $id", ("$u", _oldUser), ("$id", id));

@@ -1,9 +1,5 @@
-using System.Net;
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Logging;
-using Quorvel.Server;
 
 namespace Quorvel.Benchmarks;
 
@@ -17,9 +13,7 @@ namespace Quorvel.Benchmarks;
 public class ServerDecisionBenchmarks
 {
     private const int Requests = 1000;
-    private RunningServer _server = null!;
-    private HttpClient _hr = null!;
-    private string _dataDir = null!;
+    private SignedInCompany _company = null!;
     private string[] _keys = [];
     private string _address = "";
 
@@ -30,10 +24,8 @@ public class ServerDecisionBenchmarks
 
     private async Task SetupAsync()
     {
-        _dataDir = await LargeCompanyCopy.MakeAsync(10_000);
-        _server = await LargeCompanyCopy.StartAsync(10_000, _dataDir);
-        _hr = await DemoClient.SignInAsync(_server, "hr2");
-        using var inbox = await _hr.PostAsync("Quorvel/api/HR2Approved?findPost=hr2", DemoClient.Empty());
+        _company = await SignedInCompany.StartAsync(10_000, "hr2");
+        using var inbox = await _company["hr2"].PostAsync("Quorvel/api/HR2Approved?findPost=hr2", DemoClient.Empty());
         _keys = (await inbox.Content.ReadAsStringAsync()).Split(';', StringSplitOptions.RemoveEmptyEntries)
             .Select(r => r[3..r.IndexOf('|', StringComparison.Ordinal)]).Take(Requests).ToArray();
         if (_keys.Length < Requests) throw new InvalidOperationException($"the inbox holds {_keys.Length} requests");
@@ -43,8 +35,7 @@ public class ServerDecisionBenchmarks
     [IterationSetup]
     public void Reset()
     {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(_dataDir, "quorvel-server.db")};Default Timeout=30");
-        c.Open();
+        using var c = _company.OpenDatabase();
         using var tx = c.BeginTransaction();
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
@@ -59,17 +50,13 @@ public class ServerDecisionBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _hr.Dispose();
-        LargeCompanyCopy.Remove(_server, _dataDir);
-    }
+    public void Cleanup() => _company.Dispose();
 
     /// <summary>One approval of 1,000 requests, all or nothing in one transaction.</summary>
     [Benchmark]
     public async Task<int> BulkHrApproval()
     {
-        using var response = await _hr.PostAsync(_address, DemoClient.Empty());
+        using var response = await _company["hr2"].PostAsync(_address, DemoClient.Empty());
         var text = await response.Content.ReadAsStringAsync();
         if (text != "\"Everything ok\"") throw new InvalidOperationException("the bulk approval answered " + text);
         return text.Length;

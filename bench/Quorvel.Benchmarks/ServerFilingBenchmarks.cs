@@ -1,9 +1,5 @@
-using System.Net;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Logging;
-using Quorvel.Server;
 
 namespace Quorvel.Benchmarks;
 
@@ -18,9 +14,7 @@ public class ServerFilingBenchmarks
 {
     private const string Marker = "Benchmark filing";
     private const int Employees = 1000;
-    private RunningServer _server = null!;
-    private HttpClient _filer = null!;
-    private string _dataDir = null!;
+    private SignedInCompany _company = null!;
     private string _body = "";
 
     [GlobalSetup]
@@ -30,11 +24,9 @@ public class ServerFilingBenchmarks
 
     private async Task SetupAsync()
     {
-        _dataDir = await LargeCompanyCopy.MakeAsync(10_000);
-        _server = await LargeCompanyCopy.StartAsync(10_000, _dataDir);
-        _filer = await DemoClient.SignInAsync(_server, "filer1");
+        _company = await SignedInCompany.StartAsync(10_000, "filer1");
         var ids = new List<string>();
-        using (var c = Open())
+        using (var c = _company.OpenDatabase())
         using (var cmd = c.CreateCommand())
         {
             cmd.CommandText = $"""
@@ -51,17 +43,10 @@ public class ServerFilingBenchmarks
         _body = $$"""{"Employeeid":"{{string.Concat(ids.Select(i => i + ";"))}}","DateofResign":"{{day}}","TimeResign":"09:00:00","Reason":"{{Marker}}","UserDomain":"filer1"}""";
     }
 
-    private SqliteConnection Open()
-    {
-        var c = new SqliteConnection($"Data Source={Path.Combine(_dataDir, "quorvel-server.db")};Default Timeout=30");
-        c.Open();
-        return c;
-    }
-
     [IterationSetup]
     public void Reset()
     {
-        using var c = Open();
+        using var c = _company.OpenDatabase();
         using var tx = c.BeginTransaction();
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
@@ -75,17 +60,13 @@ public class ServerFilingBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _filer.Dispose();
-        LargeCompanyCopy.Remove(_server, _dataDir);
-    }
+    public void Cleanup() => _company.Dispose();
 
     /// <summary>One filing for 1,000 employees, all or nothing in one transaction.</summary>
     [Benchmark]
     public async Task<int> BulkFiling()
     {
-        using var response = await _filer.PostAsync("Quorvel/api/ItemUser2", new StringContent(_body, Encoding.UTF8, "application/json"));
+        using var response = await _company["filer1"].PostAsync("Quorvel/api/ItemUser2", new StringContent(_body, Encoding.UTF8, "application/json"));
         var text = await response.Content.ReadAsStringAsync();
         if (text != "\"Everything ok\"") throw new InvalidOperationException("the bulk filing answered " + text);
         return text.Length;

@@ -17,6 +17,9 @@ internal sealed class SignedInCompany : IDisposable
 
     public RunningServer Server { get; }
 
+    /// <summary>A connection of the benchmark's own to the served copy.</summary>
+    public Microsoft.Data.Sqlite.SqliteConnection OpenDatabase() => LargeCompanyCopy.Open(_dataDir);
+
     /// <summary>The client signed in as the user.</summary>
     public HttpClient this[string user] => _clients[user];
 
