@@ -87,11 +87,7 @@ public sealed class Calendar : Component
     /// <summary>The number of filler cells before day 1 of the month shown.</summary>
     public int Leading => LeadingCount(targetDate);
 
-    public override void OnOpen()
-    {
-        _target = Runtime.Ensure(ScreenNames.Manager).Components.OfType<ICalendarTarget>().FirstOrDefault()
-            ?? throw new InvalidOperationException($"no calendar target on '{ScreenNames.Manager}'");
-    }
+    public override void OnOpen() => _target = Partners.OnManager<ICalendarTarget>(Runtime);
 
     public override void OnFrame()
     {

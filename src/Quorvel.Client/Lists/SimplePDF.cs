@@ -23,11 +23,7 @@ public sealed class SimplePDF : Component
 
     public static string LocDau(string text) => VietnameseText.LocDau(text);
 
-    public override void OnOpen()
-    {
-        searchUser = Runtime.Ensure(Partners.ManagerObject).Components.OfType<IPeriodReport>().FirstOrDefault()
-            ?? throw new InvalidOperationException($"no period search on '{Partners.ManagerObject}' for the PDF export");
-    }
+    public override void OnOpen() => searchUser = Partners.OnManager<IPeriodReport>(Runtime);
 
     public void btnExportPDF() => StartRoutine(CreatePDF());
 
