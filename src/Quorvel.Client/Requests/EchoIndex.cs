@@ -39,7 +39,7 @@ public sealed class EchoToggleUserManager : Component
     {
         var toggle = Object.Require<Toggle>();
         test = EchoIndex.FirstLabel(Object);
-        var form = Runtime.Ensure(ScreenNames.Manager).Require<DataInsert>();
+        var form = Partners.OnManager<DataInsert>(Runtime);
         form.testto = Apply(form.testto, test, toggle.IsOn);
     }
 
