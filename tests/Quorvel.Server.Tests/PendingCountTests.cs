@@ -18,7 +18,7 @@ public sealed class PendingCountTests(DemoServer demo) : IClassFixture<DemoServe
     // state. A condition reworded so that the index no longer applies (a state in a list, another alias) shows here.
     public static TheoryData<string, string> CountConditions() => new()
     {
-        { Lists.RequestLists.ManagerInboxRequests, "ix_request_list_rows_waiting_manager_staff" },
+        { Lists.RequestLists.ManagerInboxRequests, "ix_request_list_rows_waiting_manager" },
         { Lists.RequestLists.SecondLevelInboxRequests, "ix_request_list_rows_waiting_hr_code" },
         { Alerts.AlertEndpoints.WaitingForManagerInCodes, "ix_request_list_rows_waiting_manager_code" },
     };

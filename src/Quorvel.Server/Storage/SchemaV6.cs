@@ -3,16 +3,18 @@ using Quorvel.Server.Storage.Sqlite;
 namespace Quorvel.Server.Storage;
 
 /// <summary>
-/// A list row names its employee instead of the employee's manager; the lists by manager find the manager's staff
-/// in the directory when they read. A change of manager of a thousand staff rewrote the rows of all their requests,
-/// history too, scattered over the table as it is stored by state and filing time: some thousand pages at every
-/// commit, most of the change's time. Now it moves the staff and their waiting requests and leaves the rows alone;
-/// an update of a request's own manager account, which no row shows, no longer copies its row either.
+/// A list row names its employee, and the employee's manager only while the request waits for one; the other lists
+/// by manager find the manager's staff in the directory when they read. A change of manager of a thousand staff
+/// rewrote the manager in the rows of all their requests, history too, scattered over the table as it is stored by
+/// state and filing time: some thousand pages at every commit, most of the change's time. Now it rewrites only the
+/// waiting rows, which lie together at the start of the table, while the first-level inbox and its count still read
+/// one index range by manager. An update of a request's own manager account, which no row shows, no longer copies
+/// its row either.
 /// </summary>
 internal static class SchemaV6
 {
     public const string RowColumns = """
-        id, status, created_at, employee_id, cca_code, employee_fold,
+        id, status, created_at, employee_id, waiting_manager_id, cca_code, employee_fold,
         request_key, citizen_id, full_name, employee_account, system_account, position, department,
         resign_date, filed_time, mail, requested_by, first_approver, first_decided_at,
         wire_code, reason, manager_remark, hr_remark
@@ -24,7 +26,7 @@ internal static class SchemaV6
         AFTER UPDATE OF id, status, created_at, employee_id, request_key, resign_date, filed_time, reason, requested_by_id,
             manager_decided_by, manager_decided_at, manager_remark, hr_remark ON resignation_requests
         """,
-        "AFTER UPDATE OF id, citizen_id, full_name, system_account, position, department_id, mail, cca_code, search_fold ON employees");
+        "AFTER UPDATE OF id, citizen_id, full_name, system_account, position, department_id, mail, manager_id, cca_code, search_fold ON employees");
 
     // App1 (the first-level approver) is empty while nobody approved: also after a manager's rejection.
     public static readonly string Sql = ListRows.DropTriggers + $"""
@@ -32,7 +34,8 @@ internal static class SchemaV6
         DROP VIEW request_row_source;
 
         CREATE VIEW request_row_source AS
-        SELECT r.id, r.status, r.created_at, r.employee_id, e.cca_code, e.search_fold AS employee_fold,
+        SELECT r.id, r.status, r.created_at, r.employee_id,
+               CASE WHEN r.status = 'waiting_manager' THEN e.manager_id END AS waiting_manager_id, e.cca_code, e.search_fold AS employee_fold,
                r.request_key, e.citizen_id, e.full_name, eu.user_name AS employee_account, e.system_account, e.position,
                d.name AS department, r.resign_date, r.filed_time, e.mail, ru.user_name AS requested_by,
                au.user_name AS first_approver, CASE WHEN au.id IS NULL THEN NULL ELSE r.manager_decided_at END AS first_decided_at,
@@ -51,6 +54,7 @@ internal static class SchemaV6
             status               TEXT NOT NULL,
             created_at           TEXT NOT NULL,
             employee_id          INTEGER NOT NULL,
+            waiting_manager_id   INTEGER,
             cca_code             TEXT,
             employee_fold        TEXT,
             request_key          TEXT,
@@ -73,8 +77,8 @@ internal static class SchemaV6
             PRIMARY KEY (status, created_at, id)
         ){ListRows.Clustered};
         CREATE UNIQUE INDEX ux_request_list_rows_id ON request_list_rows (id);
-        -- The counts and the first-level inbox read the waiting rows of a manager's staff, one entry per employee.
-        CREATE INDEX ix_request_list_rows_waiting_manager_staff ON request_list_rows (employee_id) WHERE status = 'waiting_manager';
+        -- The first-level inbox and its count read one range of this; the counts by code the other two.
+        CREATE INDEX ix_request_list_rows_waiting_manager ON request_list_rows (waiting_manager_id) WHERE status = 'waiting_manager';
         CREATE INDEX ix_request_list_rows_waiting_manager_code ON request_list_rows (cca_code) WHERE status = 'waiting_manager';
         CREATE INDEX ix_request_list_rows_waiting_hr_code ON request_list_rows (cca_code) WHERE status = 'waiting_hr';
         INSERT INTO request_list_rows ({RowColumns}) SELECT {RowColumns} FROM request_row_source;

@@ -78,6 +78,23 @@ internal static class ListRows
         Release(c, tx);
     }
 
+    /// <summary>
+    /// As <see cref="CopyAgain"/> for writes that change only some columns of the rows, none of the key (state, filing
+    /// time, id): those columns are copied where the rows lie, which leaves the rows' places and the other columns'
+    /// pages alone.
+    /// </summary>
+    public static void CopyColumnsAgain(SqliteConnection c, SqliteTransaction tx, string requests, object args, params string[] columns)
+    {
+        var rowColumns = Current.Columns.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (columns.Length == 0 || columns.Any(k => k is "id" or "status" or "created_at" || !rowColumns.Contains(k)))
+            throw new ArgumentException("only columns of a list row outside its key are copied in place", nameof(columns));
+        c.Execute($"""
+            UPDATE request_list_rows SET ({string.Join(", ", columns)}) = ({string.Join(", ", columns.Select(k => "s." + k))})
+            FROM request_row_source s WHERE s.id = request_list_rows.id AND request_list_rows.id IN ({requests})
+            """, args, tx);
+        Release(c, tx);
+    }
+
     private static void Release(SqliteConnection c, SqliteTransaction tx)
     {
         if (c.Execute("DELETE FROM request_rows_held", transaction: tx) != 1)
