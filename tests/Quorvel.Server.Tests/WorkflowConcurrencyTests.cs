@@ -39,7 +39,7 @@ public sealed class WorkflowConcurrencyTests
         WHERE e.employee_code = $c AND r.status IN ('waiting_manager', 'waiting_hr')
         """, ("$c", employee));
 
-    private static void AssertRowsEqualTheirView(ServerHarness h)
+    internal static void AssertRowsEqualTheirView(ServerHarness h)
     {
         var columns = Storage.SchemaV4.RowColumns;
         Assert.Equal(h.Count("SELECT COUNT(*) FROM resignation_requests"), h.Count("SELECT COUNT(*) FROM request_list_rows"));
@@ -164,6 +164,17 @@ public sealed class WorkflowConcurrencyTests
             Assert.Equal(remark, h.Text($"SELECT {level}_remark FROM resignation_requests WHERE request_key = $k", ("$k", key)));
         AssertRowsEqualTheirView(h);
     }
+}
+
+/// <summary>The administration writes sent many at once (a class of its own, so it runs beside the one above).</summary>
+public sealed class AdministrationConcurrencyTests
+{
+    private const string Api = "Quorvel/api/";
+    private const int Copies = 12;
+
+    private static string Q(string value) => Uri.EscapeDataString(value);
+
+    private static void AssertRowsEqualTheirView(ServerHarness h) => WorkflowConcurrencyTests.AssertRowsEqualTheirView(h);
 
     // Everything an administration write touches.
     private static string Snapshot(ServerHarness h) => string.Join("|",
