@@ -46,7 +46,7 @@ public sealed class FizzleScreen : ScreenDefinition
         fizzle.txtHighScore = Ui.Label(fizzle.ImgHighScore.Object, "txtHighScore", new RectF(70, 28, 120, 40), "0", 32, Color.White);
 
         fizzle.btnStar = GameHud.Play(canvas, "btnStar", "PLAY", fizzle.btnStarGame);
-        fizzle.btnReStarGame = GameHud.Play(canvas, "btnReStarGame", "AGAIN", fizzle.ReStar);
+        fizzle.btnReStarGame = GameHud.Play(canvas, "btnReStarGame", "AGAIN", fizzle.ReStar, GameHud.AgainY);
         fizzle.btnReStarGame.Object.SetActive(false);
 
         var shop = canvas.AddComponent(new LoadingController());
