@@ -198,8 +198,10 @@ public sealed class AdministrationPanelTests : IAsyncLifetime
         app.Driver.Type("UserDomainNew", "manager7");
         app.Driver.Click("btnUpdateChangeUserManager");
 
-        app.Driver.WaitFor(() => Calls("UpdateChangeUserManager2").Length == 1 ? null : "the second call did not go out");
-        Assert.Single(Calls("UpdateChangeUserManager?"));
+        // The two arrive in either order.
+        app.Driver.WaitFor(() => Calls("UpdateChangeUserManager2").Length == 1 && Calls("UpdateChangeUserManager?").Length == 1
+            ? null
+            : "both calls did not go out");
         app.Driver.Frames(30);
         Assert.Equal("", Message(app));
     }
