@@ -1,6 +1,7 @@
 using Quorvel.Client.Game;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
+using Quorvel.Engine.Physics;
 using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Client.Screens;
@@ -29,6 +30,11 @@ public sealed class FizzleScreen : ScreenDefinition
             die = GameSounds.Die,
         });
         world.Balloon.AddComponent(new BallonFizzleOver());
+
+        // The balloon resting under a game over is the one the player chose.
+        var rest = world.Rest.Require<Sprite>();
+        rest.Name = GameArt.SkinSprite(ShopeScreen.ChosenSkin(runtime));
+        rest.Art = GameArt.Balloon(rest.Name);
 
         var canvas = GameHud.Canvas(runtime);
         (fizzle.txtSco, fizzle.txtScore) = GameHud.Score(canvas);

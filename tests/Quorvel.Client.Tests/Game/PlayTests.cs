@@ -171,6 +171,12 @@ public sealed class PlayTests
         g.Open(ScreenNames.Fizzle);
 
         Assert.Equal(sprite, g.Player.Ensure("Ballon").Require<Sprite>().Name);
+
+        // And so does the balloon that rests under the game over.
+        g.Click("btnStar");
+        g.DropOnBalloon();
+        g.Frames(60);
+        Assert.Equal(sprite, Assert.Single(g.Runtime.Roots, o => o.Name == "PlayerOver").Require<Sprite>().Name);
     }
 
     [Fact]
