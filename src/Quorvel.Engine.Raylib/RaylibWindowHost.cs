@@ -49,6 +49,7 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
     private bool _resolved;
     private bool _presenting;
     private bool _refreshing;
+    private bool _paced = true;
     private long _lastStep;
     private long _lastPresented;
     private Drawing.Color _drawnBackground;
@@ -176,6 +177,17 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
     /// <summary>How many times the last picture was copied to the window again without being drawn.</summary>
     internal long Refreshes { get; private set; }
 
+    /// <summary>Frames keep to 60 a second; unpaced, a frame returns once its work is done, so its time is its cost.</summary>
+    internal bool Paced
+    {
+        get => _paced;
+        set
+        {
+            _paced = value;
+            Rl.SetTargetFPS(value ? 60 : 0);
+        }
+    }
+
     bool IAppWindow.BringToFront()
     {
         if (_disposed)
@@ -232,7 +244,7 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
                 // Nothing new to show: only take the window's events and keep the pace.
                 Rl.PollInputEvents();
                 var rest = TargetFrameSeconds - Stopwatch.GetElapsedTime(started).TotalSeconds;
-                if (rest > 0)
+                if (rest > 0 && _paced)
                 {
 #pragma warning disable RS0030 // the frame pacing itself, between frames; Raylib's own wait spins the last part of it
                     Thread.Sleep(TimeSpan.FromSeconds(rest));
