@@ -13,7 +13,7 @@ namespace Quorvel.Server.Storage;
 internal static class SchemaV4
 {
     /// <summary>The columns a list row held, in the view's and the table's order.</summary>
-    public const string RowColumns = """
+    private const string RowColumns = """
         id, status, created_at, manager_employee_id, cca_code, employee_fold,
         request_key, citizen_id, full_name, employee_account, system_account, position, department,
         resign_date, filed_time, mail, requested_by, first_approver, first_decided_at,
