@@ -18,7 +18,8 @@ public sealed class RaylibAudio : IAudio, IDisposable
     public RaylibAudio(ILog log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        // Raylib would print its own warning too; the one line in our log says it.
+        // Raylib and libasound would print their own warnings too; the one line in our log says it.
+        AlsaErrors.Silence();
         Rl.SetTraceLogLevel(TraceLogLevel.None);
         Rl.InitAudioDevice();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);

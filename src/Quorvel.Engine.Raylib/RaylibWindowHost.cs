@@ -48,6 +48,8 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
     private bool _inFrame;
     private bool _resolved;
     private bool _presenting;
+    private bool _refreshing;
+    private bool _paced = true;
     private long _lastStep;
     private long _lastPresented;
     private Drawing.Color _drawnBackground;
@@ -164,12 +166,27 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
     void IQuit.Quit() => RequestClose();
 
     /// <summary>
-    /// An unchanged picture is still drawn this often, as a window that was covered and uncovered needs it.
+    /// An unchanged picture is still copied to the window this often, as a window that was covered and uncovered
+    /// needs it; it is not drawn again.
     /// </summary>
     internal double RedrawAfterSeconds { get; set; } = 1.0;
 
     /// <summary>How many frames were drawn and shown; frames that would show the same picture are not.</summary>
     public long FramesPresented { get; private set; }
+
+    /// <summary>How many times the last picture was copied to the window again without being drawn.</summary>
+    internal long Refreshes { get; private set; }
+
+    /// <summary>Frames keep to 60 a second; unpaced, a frame returns once its work is done, so its time is its cost.</summary>
+    internal bool Paced
+    {
+        get => _paced;
+        set
+        {
+            _paced = value;
+            Rl.SetTargetFPS(value ? 60 : 0);
+        }
+    }
 
     bool IAppWindow.BringToFront()
     {
@@ -200,6 +217,7 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
         _inFrame = true;
         _resolved = false;
         _presenting = false;
+        _refreshing = false;
         try
         {
             Runtime.RunFrame(FrameSeconds(seconds));
@@ -217,12 +235,16 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
             {
                 Present();
             }
+            else if (_refreshing)
+            {
+                Refresh();
+            }
             else
             {
                 // Nothing new to show: only take the window's events and keep the pace.
                 Rl.PollInputEvents();
                 var rest = TargetFrameSeconds - Stopwatch.GetElapsedTime(started).TotalSeconds;
-                if (rest > 0)
+                if (rest > 0 && _paced)
                 {
 #pragma warning disable RS0030 // the frame pacing itself, between frames; Raylib's own wait spins the last part of it
                     Thread.Sleep(TimeSpan.FromSeconds(rest));
@@ -234,16 +256,17 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
 
     /// <summary>
     /// At the frame's drawn point: plays the frame onto the picture, unless it would draw exactly the picture
-    /// last drawn (then the window keeps showing that one). Now and then it is drawn anyway, so a window that was
-    /// covered and uncovered never shows stale pixels for long.
+    /// last drawn (then the window keeps showing that one). Now and then that picture is copied to the window
+    /// again, so a window that was covered and uncovered never shows stale pixels for long.
     /// </summary>
     private void DrawFrame()
     {
         _resolved = true;
         var background = Runtime.Theme.Background;
-        if (_lastDrawn >= 0 && Fit == _presentedFit && background == _drawnBackground && Renderer.SameAsDrawn(_sceneFit)
-            && Stopwatch.GetElapsedTime(_lastPresented).TotalSeconds < RedrawAfterSeconds)
+        if (_lastDrawn >= 0 && Fit == _presentedFit && background == _drawnBackground && Renderer.SameAsDrawn(_sceneFit))
         {
+            // Drawing the picture again at twice the size and halving it cost most of an idle window's time.
+            _refreshing = Stopwatch.GetElapsedTime(_lastPresented).TotalSeconds >= RedrawAfterSeconds;
             return;
         }
 
@@ -262,20 +285,33 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
     private void Present()
     {
         EndScene();
+        Show(_drawing);
+        _drawing = 1 - _drawing;
+        FramesPresented++;
+    }
+
+    /// <summary>Copies the last drawn picture to the window again, as it stands.</summary>
+    private void Refresh()
+    {
+        Rl.BeginDrawing();
+        Show(_lastDrawn);
+        Refreshes++;
+    }
+
+    private void Show(int target)
+    {
         Rl.ClearBackground(BarColor);
         var fit = Fit;
         Rl.DrawTexturePro(
-            _targets[_drawing].Texture,
+            _targets[target].Texture,
             new Rectangle(0, 0, fit.PixelWidth, -fit.PixelHeight),
             new Rectangle(fit.OffsetX, fit.OffsetY, fit.PixelWidth, fit.PixelHeight),
             Vector2.Zero,
             0,
             RlColor.White);
         Rl.EndDrawing();
-        _drawing = 1 - _drawing;
         _lastPresented = Stopwatch.GetTimestamp();
         _presentedFit = fit;
-        FramesPresented++;
     }
 
     void IInputSource.Collect(List<InputEvent> into)

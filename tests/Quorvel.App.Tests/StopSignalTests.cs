@@ -81,6 +81,12 @@ public sealed partial class StopSignalTests : IDisposable
             var log = File.ReadAllText(Path.Combine(data, "quorvel.log"));
             Assert.Contains(signal == SIGINT ? "SIGINT received" : "SIGTERM received", log, StringComparison.Ordinal);
             Assert.EndsWith("Quorvel ends", log.TrimEnd(), StringComparison.Ordinal);
+
+            // Without a sound card the log says so once, and libasound adds nothing of its own.
+            if (log.Contains("No audio device", StringComparison.Ordinal))
+            {
+                Assert.DoesNotContain(seen, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+            }
         }
         finally
         {

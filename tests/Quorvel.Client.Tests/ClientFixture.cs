@@ -12,7 +12,8 @@ public sealed class ClientFixture : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvel-client-" + Guid.NewGuid().ToString("N"));
 
-    public ClientFixture(Uri? server = null, IDictionary<string, string>? settings = null)
+    /// <param name="store">wraps the store the run gets (to watch its writes)</param>
+    public ClientFixture(Uri? server = null, IDictionary<string, string>? settings = null, Func<ISettingsStore, ISettingsStore>? store = null)
     {
         Log = new MemoryLog();
         Runtime = new Runtime(new RecordingRenderer(), Log);
@@ -35,6 +36,11 @@ public sealed class ClientFixture : IDisposable
 
         Settings = new ClientSettings(values);
         Store = ClientRun.OpenStore(_dir, Log);
+        if (store != null)
+        {
+            Store = store(Store);
+        }
+
         Run = ClientRun.Install(Runtime, Settings, Store, Urls, _dir);
         Runtime.Services.Set<IAudio>(Audio);
         Driver.Frames(2);

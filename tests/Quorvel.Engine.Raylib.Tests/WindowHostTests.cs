@@ -133,6 +133,33 @@ public sealed class WindowHostTests : IDisposable
     }
 
     [WindowFact]
+    public void An_unchanged_picture_is_copied_to_the_window_again_when_due_not_drawn_again() => WindowThread.Run(An_unchanged_picture_is_copied_to_the_window_again_when_due_not_drawn_again_);
+
+    private void An_unchanged_picture_is_copied_to_the_window_again_when_due_not_drawn_again_()
+    {
+        var color = Red;
+        var host = Open(r => r.FillRect(new RectF(100, 200, 80, 40), color));
+        host.RedrawAfterSeconds = 0;
+        host.Step();
+        var drawn = host.FramesPresented;
+        for (var i = 0; i < 3; i++)
+        {
+            host.Step();
+        }
+
+        Assert.Equal(drawn, host.FramesPresented);
+        Assert.Equal(3, host.Refreshes);
+        Assert.Equal(Red, Shot("copied.png")[140, 220]);
+
+        // A change is drawn, not copied.
+        color = Green;
+        host.Step();
+        Assert.Equal(drawn + 1, host.FramesPresented);
+        Assert.Equal(3, host.Refreshes);
+        Assert.Equal(Green, Shot("changed.png")[140, 220]);
+    }
+
+    [WindowFact]
     public void The_capture_is_the_canvas_without_the_bars() => WindowThread.Run(The_capture_is_the_canvas_without_the_bars_);
 
     private void The_capture_is_the_canvas_without_the_bars_()

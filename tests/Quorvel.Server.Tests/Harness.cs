@@ -108,6 +108,19 @@ public sealed class ServerHarness : IAsyncDisposable
         return cmd.ExecuteScalar() as string;
     }
 
+    /// <summary>The first column of every row, in the query's order.</summary>
+    public IReadOnlyList<string> Texts(string sql, params (string Name, object Value)[] args)
+    {
+        using var c = OpenDb();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        using var reader = cmd.ExecuteReader();
+        var texts = new List<string>();
+        while (reader.Read()) texts.Add(reader.GetString(0));
+        return texts;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Xunit.Abstractions;
 
 namespace Quorvel.Server.Tests;
 
@@ -11,7 +12,7 @@ namespace Quorvel.Server.Tests;
 /// refused request (4xx) may not change the database. QUORVEL_FUZZ_CASES and QUORVEL_FUZZ_SEED choose a larger
 /// or another run.
 /// </summary>
-public sealed class HostileRequestTests
+public sealed class HostileRequestTests(ITestOutputHelper output)
 {
     private const int DefaultCases = 3000;
 
@@ -39,7 +40,8 @@ public sealed class HostileRequestTests
         var previous = "";
         for (var i = 0; i < cases && failures.Count < 20; i++)
         {
-            var route = routes[random.Next(routes.Count)];
+            // Every route once first, so no endpoint is left out of a run; then routes at random.
+            var route = i < routes.Count ? routes[i] : routes[random.Next(routes.Count)];
             var login = SessionPool.Logins[random.Next(SessionPool.Logins.Length)];
             var request = Hostile.Request(random, route, login.Contains(':') ? login.Split(':')[1] : null);
             var cookie = await sessions.CookieAsync(login);
@@ -66,6 +68,7 @@ public sealed class HostileRequestTests
             if (failures.Count > 0 && failures[^1].StartsWith($"case {i} ", StringComparison.Ordinal)) failures[^1] += $"\n    after {previous}";
             previous = $"{status} ({login}, {request})";
         }
+        output.WriteLine($"seed {seed}, {cases} cases over {routes.Count} routes, {failures.Count} failures, answers {string.Join(", ", statuses.Select(s => $"{s.Key}: {s.Value}"))}");
         var errors = h.Log.Lines.Where(l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal)).Take(5).ToList();
         Assert.True(failures.Count == 0 && errors.Count == 0,
             $"seed {seed}, {cases} cases, answers {string.Join(", ", statuses.Select(s => $"{s.Key}: {s.Value}"))}\n"

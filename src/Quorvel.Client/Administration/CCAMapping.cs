@@ -191,16 +191,15 @@ public sealed class CCAMapping : ListScreen
     {
         var form = new[] { Fetch.Field("userdomainoldPost", oldUser), Fetch.Field("userdomainnewPost", newUser) };
         var query = Url.Encode(newUser) + "&findPos=" + Url.Encode(oldUser);
-        var first = Service.PostForm(UpdateChangeUserManagerURL + query, form);
-        var second = Service.PostForm(UpdateChangeUserManager2URL + query, form);
-        yield return Wait.For(first);
-        yield return Wait.For(second);
+        var first = Calls.Run(Service, new Fetch(CallStyle.Form, UpdateChangeUserManagerURL + query) { Fields = form });
+        var second = Calls.Run(Service, new Fetch(CallStyle.Form, UpdateChangeUserManager2URL + query) { Fields = form });
 
-        // Only the first answer decides.
-#pragma warning disable RS0030 // both calls have completed: no wait
-        var answer = first.Result;
-#pragma warning restore RS0030
-        admin.ShowMessage(IsOk(answer) ? Success : Failed);
+        // Both go out together, each on a routine of its own; only the first answer decides.
+        StartRoutine(first);
+        StartRoutine(second);
+        yield return Wait.Until(() => first.IsDone);
+        yield return Wait.Until(() => second.IsDone);
+        admin.ShowMessage(IsOk(first.Answer) ? Success : Failed);
     }
 
     public void btnMappingGroupCodeWithUserAccount()

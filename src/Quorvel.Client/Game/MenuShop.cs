@@ -192,6 +192,7 @@ public sealed class MenuShop : Component
         select = n;
         Store.SetInt(StoreKeys.Select, n);
         ShowCheck(n);
+        ScreenShare.ShowBalloon(CanvasShareObj, n);
     }
 
     private void ShowCheck(int n)

@@ -30,7 +30,7 @@ public static class ScreenShare
         // No Android share sheet here: the nearest a desktop has is the path on the clipboard.
         if (saved)
         {
-            runtime.Services.Find<IClipboard>()?.SetText(path);
+            runtime.Services.Get<IClipboard>().SetText(path);
             status.Text = $"Saved {path}\nThe path is on the clipboard: paste it to share the picture.";
             runtime.Log.Write($"score shared as {path} (path copied to the clipboard)");
         }
@@ -42,6 +42,14 @@ public static class ScreenShare
         yield return Wait.Until(hasFocus);
         card.SetActive(true);
         running(false);
+    }
+
+    /// <summary>Shows skin 1 to 10 on a share card, whose picture "Balloon" it is.</summary>
+    public static void ShowBalloon(SceneObject card, int skin)
+    {
+        var picture = card.Ensure("Balloon").Require<Picture>();
+        picture.Sprite = GameArt.SkinSprite(skin);
+        picture.Art = GameArt.Balloon(picture.Sprite);
     }
 
     private static bool Capture(Runtime runtime, out string path)

@@ -1,6 +1,7 @@
 using Quorvel.Client.Game;
 using Quorvel.Engine.Core;
 using Quorvel.Engine.Drawing;
+using Quorvel.Engine.Physics;
 using Quorvel.Engine.Widgets;
 
 namespace Quorvel.Client.Screens;
@@ -30,6 +31,11 @@ public sealed class FizzleScreen : ScreenDefinition
         });
         world.Balloon.AddComponent(new BallonFizzleOver());
 
+        // The balloon resting under a game over is the one the player chose.
+        var rest = world.Rest.Require<Sprite>();
+        rest.Name = GameArt.SkinSprite(ShopeScreen.ChosenSkin(runtime));
+        rest.Art = GameArt.Balloon(rest.Name);
+
         var canvas = GameHud.Canvas(runtime);
         (fizzle.txtSco, fizzle.txtScore) = GameHud.Score(canvas);
         fizzle.txtSco.SetActive(false);
@@ -46,7 +52,7 @@ public sealed class FizzleScreen : ScreenDefinition
         fizzle.txtHighScore = Ui.Label(fizzle.ImgHighScore.Object, "txtHighScore", new RectF(70, 28, 120, 40), "0", 32, Color.White);
 
         fizzle.btnStar = GameHud.Play(canvas, "btnStar", "PLAY", fizzle.btnStarGame);
-        fizzle.btnReStarGame = GameHud.Play(canvas, "btnReStarGame", "AGAIN", fizzle.ReStar);
+        fizzle.btnReStarGame = GameHud.Play(canvas, "btnReStarGame", "AGAIN", fizzle.ReStar, GameHud.AgainY);
         fizzle.btnReStarGame.Object.SetActive(false);
 
         var shop = canvas.AddComponent(new LoadingController());

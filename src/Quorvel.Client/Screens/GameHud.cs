@@ -20,6 +20,9 @@ public static class GameHud
     public const float PlayY = 652;
     public const float RowY = 756;
 
+    /// <summary>Where "AGAIN" sits: under the best score, above the resting balloon of a game over.</summary>
+    public const float AgainY = 452;
+
     /// <summary>The root of a game screen's widgets: see-through, the world shows beneath.</summary>
     public static SceneObject Canvas(Runtime runtime) =>
         runtime.CreateObject("Canvas", new RectF(0, 0, runtime.CanvasSize.X, runtime.CanvasSize.Y));
@@ -118,7 +121,8 @@ public static class GameHud
     public static (SceneObject Card, Label Score, Label Status) ShareCard(SceneObject canvas, string caption, Action close, int skin)
     {
         var card = ScreenKit.ModalCard(canvas, "CanvasShareObj", new RectF(30, 150, 420, 520), ScreenShare.ChooserTitle);
-        Ui.Picture(card, "Balloon", new RectF(160, 64, 100, 138), Color.White).Art = GameArt.Balloon(GameArt.SkinSprite(skin));
+        Ui.Picture(card, "Balloon", new RectF(160, 64, 100, 138), Color.White);
+        ScreenShare.ShowBalloon(card, skin);
         Ui.Label(card, "Caption", new RectF(24, 212, 372, 28), caption, BodySize, Ink, TextAlign.Center);
         var score = Ui.Label(card, "txtScoreShare", new RectF(24, 240, 372, 64), "0", 54, PlayColour, TextAlign.Center);
         Ui.Label(card, "Dare", new RectF(24, 308, 372, 30), ScreenShare.ShareText + "?", BodySize, Ink, TextAlign.Center);

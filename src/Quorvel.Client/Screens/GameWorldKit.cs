@@ -21,6 +21,9 @@ public static class GameWorldKit
     /// <summary>Half the width of the field the edges keep: arrows wait this side of it before they fly in.</summary>
     public const float FieldHalfWidth = 6.5f;
 
+    /// <summary>How far back the sky is drawn: behind everything else in the world.</summary>
+    public const float SkyDepth = 20;
+
     /// <summary>The pieces of a world screen that its controllers link to.</summary>
     public sealed record World(SceneObject Player, SceneObject Templates, SceneObject Enemies, SceneObject Background, SceneObject Rest, SceneObject Balloon);
 
@@ -49,8 +52,11 @@ public static class GameWorldKit
 
         var background = templates.CreateChild("Background", default);
         background.Tag = GameTags.Background;
-        background.AddComponent(new PhysicsBody { Kind = BodyKind.Static, Z = 20 });
-        background.AddComponent(new Sprite { Name = "sky", Art = GameArt.Sky, Size = new Vector2(4, 8) });
+        background.AddComponent(new PhysicsBody { Kind = BodyKind.Static });
+
+        // The depth is the picture's own: placing the background at (0, 0, 0) moves its body to depth 0,
+        // where it would cover the balloon, the clouds and the resting balloon of a game over.
+        background.AddComponent(new Sprite { Name = "sky", Art = GameArt.Sky, Size = new Vector2(4, 8), Z = SkyDepth });
         background.AddComponent(new flappyBird());
         background.AddComponent(new SpawnCloud { Clouds = clouds });
 

@@ -20,6 +20,12 @@ public static class AtomicFile
 
     private const string TempMarker = ".tmp-";
 
+    [ThreadStatic]
+    private static int t_folderFlushes;
+
+    /// <summary>Folders flushed by this thread so far: a flush leaves no other trace a test could see.</summary>
+    internal static int FolderFlushesOnThisThread => t_folderFlushes;
+
     /// <summary>Writes <paramref name="data"/> to <paramref name="path"/>; on Unix the file gets <paramref name="mode"/> when given.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, UnixFileMode? mode = null)
         => Write(path, data, mode, beforeRename: null);
@@ -126,6 +132,7 @@ public static class AtomicFile
         {
             if (Native.fsync(fd) == 0)
             {
+                t_folderFlushes++;
                 return true;
             }
 

@@ -60,12 +60,12 @@ internal sealed class Filing(Database database, TimeProvider time)
             SELECT j.value, e.id, CASE WHEN e.id IS NOT NULL AND {Scope.Staff(session.RoleCode)} THEN 1 ELSE 0 END,
                    (SELECT m.id FROM domain_users m WHERE m.employee_id = e.manager_id ORDER BY m.id LIMIT 1),
                    o.resign_date, o.reason, o.requested_by_id
-            FROM json_each(@Codes) j
+            FROM ({ValueList.WithPlaces("@Codes")}) j
             LEFT JOIN employees e ON e.id = COALESCE(
                 (SELECT x.id FROM employees x WHERE x.employee_code = j.value AND x.active = 1),
                 (SELECT x.id FROM employees x WHERE x.staff_code = j.value AND x.active = 1))
             LEFT JOIN resignation_requests o ON o.employee_id = e.id AND o.status IN ('waiting_manager', 'waiting_hr')
-            ORDER BY j.key
+            ORDER BY j.place
             """, new { Codes = ValueList.Text(request.EmployeeCodes), User = session.UserId }, tx).ToList();
         var nextId = c.ExecuteScalar<long>("SELECT COALESCE(MAX(id), 0) FROM resignation_requests", transaction: tx);
         var rows = new List<object>();
@@ -91,12 +91,11 @@ internal sealed class Filing(Database database, TimeProvider time)
                              Filer = session.UserId, Now = now };
             try
             {
-                c.Execute("""
+                c.Execute($"""
                     INSERT INTO resignation_requests (id, request_key, employee_id, resign_date, filed_time, reason,
                         requested_by_id, entered_by_id, status, manager_id, created_at, updated_at)
-                    SELECT json_extract(value, '$.i'), json_extract(value, '$.k'), json_extract(value, '$.e'), @Day, @Time, @Reason,
-                           @Requester, @Filer, 'waiting_manager', json_extract(value, '$.m'), @Now, @Now
-                    FROM json_each(@Rows)
+                    SELECT r.i, r.k, r.e, @Day, @Time, @Reason, @Requester, @Filer, 'waiting_manager', r.m, @Now, @Now
+                    FROM ({ValueList.Rows("@Rows", "i", "k", "e", "m")}) r
                     """, args, tx);
             }
             catch (SqliteException e) when (Database.IsConstraintViolation(e))
@@ -104,9 +103,9 @@ internal sealed class Filing(Database database, TimeProvider time)
                 return Refusal.AlreadyOpen;
             }
 
-            c.Execute("""
+            c.Execute($"""
                 INSERT INTO request_history (request_id, action, actor_id, remark, at)
-                SELECT json_extract(value, '$.i'), 'filed', @Filer, '', @Now FROM json_each(@Rows)
+                SELECT r.i, 'filed', @Filer, '', @Now FROM ({ValueList.Rows("@Rows", "i")}) r
                 """, args, tx);
         }
 

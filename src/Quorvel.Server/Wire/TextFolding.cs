@@ -37,7 +37,7 @@ internal static class TextFolding
     {
         if (string.IsNullOrEmpty(text)) return "";
         // Decomposed input (a letter and a combining mark) folds like the composed letter.
-        var composed = text.Normalize(NormalizationForm.FormC);
+        var composed = WellFormed(text).Normalize(NormalizationForm.FormC);
         var sb = new StringBuilder(composed.Length);
         var pendingSpace = false;
         foreach (var c in composed)
@@ -52,6 +52,19 @@ internal static class TextFolding
             sb.Append(char.ToLowerInvariant(Plain.TryGetValue(c, out var p) ? p : c));
         }
         return sb.ToString();
+    }
+
+    // No UTF-8 text carries a lone surrogate, but a string may, and normalising one throws: it stands for the
+    // replacement character, as a decoder would have made it.
+    private static string WellFormed(string text)
+    {
+        char[]? mended = null;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) (mended ??= text.ToCharArray())[i] = '\uFFFD';
+        }
+        return mended is null ? text : new string(mended);
     }
 
     /// <summary>One stored key over several parts, each folded, joined by <see cref="KeySeparator"/>.</summary>

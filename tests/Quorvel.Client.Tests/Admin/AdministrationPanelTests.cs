@@ -187,6 +187,25 @@ public sealed class AdministrationPanelTests : IAsyncLifetime
         Assert.Equal(message, Message(app));
     }
 
+    [Fact]
+    public void The_change_of_manager_sends_the_second_call_while_the_first_is_still_out_and_waits_for_the_first()
+    {
+        _server.Hanging["UpdateChangeUserManager"] = true;
+        _server.Answer("UpdateChangeUserManager2", "\"Everything ok\"");
+        using var app = Open();
+        app.Driver.Type("CodesArea/UserName", "manager3");
+        app.Driver.Click("btnOpenPanelUpdateManager");
+        app.Driver.Type("UserDomainNew", "manager7");
+        app.Driver.Click("btnUpdateChangeUserManager");
+
+        // The two arrive in either order.
+        app.Driver.WaitFor(() => Calls("UpdateChangeUserManager2").Length == 1 && Calls("UpdateChangeUserManager?").Length == 1
+            ? null
+            : "both calls did not go out");
+        app.Driver.Frames(30);
+        Assert.Equal("", Message(app));
+    }
+
     // Before OK the message, confirmation, change-manager and main panels are shown, the group-code panel hidden;
     // after it, by the text shown: message, confirmation, group-code, main panel. The change-manager panel stays.
     [Theory]

@@ -171,6 +171,12 @@ public sealed class PlayTests
         g.Open(ScreenNames.Fizzle);
 
         Assert.Equal(sprite, g.Player.Ensure("Ballon").Require<Sprite>().Name);
+
+        // And so does the balloon that rests under the game over.
+        g.Click("btnStar");
+        g.DropOnBalloon();
+        g.Frames(60);
+        Assert.Equal(sprite, Assert.Single(g.Runtime.Roots, o => o.Name == "PlayerOver").Require<Sprite>().Name);
     }
 
     [Fact]
@@ -238,6 +244,34 @@ public sealed class PlayTests
         g.Frames(3);
         Assert.True(before.IsDestroyed);
         Assert.True(cloud.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(ScreenNames.Bumbly2)]
+    [InlineData(ScreenNames.Fizzle)]
+    public void The_sky_is_drawn_behind_the_balloon_the_clouds_the_obstacles_and_the_resting_balloon(string screen)
+    {
+        using var g = new GameFixture();
+        g.Open(screen);
+        g.Click("btnStar");
+        g.Frames(2);
+        var sky = Assert.Single(g.Runtime.Roots, o => o.Name == "Background" && !o.IsDestroyed).Require<Sprite>();
+        var inFront = new List<Sprite>
+        {
+            g.Player.Require<Sprite>(),
+            g.Player.Ensure("Ballon").Require<Sprite>(),
+            g.Drop("Cloud1", new Vector2(-1.5f, 3)).Require<Sprite>(),
+            g.Drop(nameof(PieceKind.Crate), new Vector2(1.5f, 3)).Require<Sprite>(),
+        };
+        if (screen == ScreenNames.Fizzle)
+        {
+            g.DropOnBalloon();
+            g.Frames(60);
+            inFront.Add(Assert.Single(g.Runtime.Roots, o => o.Name == "PlayerOver").Require<Sprite>());
+        }
+
+        // Larger depth is drawn first, further back.
+        Assert.All(inFront, s => Assert.True(s.Depth < sky.Depth, $"{s.Name} at depth {s.Depth}, the sky at {sky.Depth}"));
     }
 
     [Fact]

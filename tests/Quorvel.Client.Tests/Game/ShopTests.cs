@@ -101,9 +101,14 @@ public sealed class ShopTests
         Assert.True(g.Visible("btnlv7/toggle7"));
         Assert.False(g.Visible("btnlevel1/toggle1"));
 
+        // The share card shows the balloon just chosen, not the one of the shop's opening.
+        var cardBalloon = g.C.Driver.Component<Picture>("CanvasShareObj/Balloon");
+        Assert.Equal("heartballon7", cardBalloon.Sprite);
+
         g.Click("btnlevel1");
         Assert.Equal(1, g.Stored(StoreKeys.Select));
         Assert.False(g.Visible("btnlv7/toggle7"));
+        Assert.Equal("heartballon0", cardBalloon.Sprite);
     }
 
     [Fact]

@@ -59,6 +59,6 @@ public sealed class GarbageAnswerTests : IAsyncLifetime
             var get = _client.Get(url);
             Assert.True(Task.WaitAll([form, get], TimeSpan.FromSeconds(30)), "a call never completed");
             Assert.True(form.IsCompletedSuccessfully && get.IsCompletedSuccessfully, "a call's task faulted");
-        }, iter: 400);
+        }, iter: Quorvel.Tests.Shared.FuzzScale.Cases(400));
     }
 }

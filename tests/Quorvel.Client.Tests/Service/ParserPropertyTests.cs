@@ -12,7 +12,8 @@ namespace Quorvel.Client.Tests.Service;
 /// </summary>
 public sealed class ParserPropertyTests
 {
-    private const int Iterations = 10_000;
+    // Per property; QUORVEL_FUZZ_SCALE multiplies it for a longer run.
+    private static readonly long Iterations = Quorvel.Tests.Shared.FuzzScale.Cases(10_000);
 
     // Pieces that matter to these readers, mixed with any character at all (lone surrogates included).
     private static readonly string[] Pieces =

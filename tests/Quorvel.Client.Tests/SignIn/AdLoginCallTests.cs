@@ -203,6 +203,26 @@ public sealed class AdLoginCallTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_login_saves_the_user_name_and_the_password_in_one_write()
+    {
+        RecordingStore? store = null;
+        using var app = new ClientFixture(_server.BaseAddress, store: inner => store = new RecordingStore(inner));
+        app.Store.SetStrings([KeyValuePair.Create(StoreKeys.UserName, "old.user"), KeyValuePair.Create(StoreKeys.Password, "old secret")]);
+        var before = store!.Writes.Count;
+        app.TypeCredentials("an.nguyen", "pw");
+        app.Driver.Click("btnLogin");
+        app.Driver.Frames(2);
+        Assert.Equal("AdSelect", app.Driver.ScreenName);
+
+        // A kill between two writes would pair the new user name with the old password.
+        var credentialWrites = store.Writes.Skip(before)
+            .Where(keys => keys.Intersect([StoreKeys.UserName, StoreKeys.Password, "*"]).Any()).ToArray();
+        var write = Assert.Single(credentialWrites);
+        Assert.Equal([StoreKeys.Password, StoreKeys.UserName], write.Order(StringComparer.Ordinal));
+        Assert.Equal(("an.nguyen", "pw"), (app.Store.GetString(StoreKeys.UserName), app.Store.GetString(StoreKeys.Password)));
+    }
+
+    [Fact]
     public void A_logout_asks_the_server_to_end_the_session_with_its_cookie_and_then_drops_the_cookie()
     {
         _server.AnswerBytes("CheckUserDomain/User", "true"u8.ToArray(), ("Set-Cookie", "session=abc; Path=/; HttpOnly"));

@@ -28,6 +28,20 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Throws<IOException>(() => AtomicFile.FlushFolder(_dir.File("missing")));
     }
 
+    [UnixFact]
+    public void A_write_flushes_its_folder_after_the_rename()
+    {
+        var path = _dir.File("a.txt");
+        AtomicFile.WriteAllText(path, "old");
+        var before = AtomicFile.FolderFlushesOnThisThread;
+        var atRename = -1;
+
+        AtomicFile.Write(path, "new"u8, null, _ => atRename = AtomicFile.FolderFlushesOnThisThread);
+
+        Assert.Equal((before, before + 1), (atRename, AtomicFile.FolderFlushesOnThisThread));
+        Assert.Equal("new", File.ReadAllText(path));
+    }
+
     [Fact]
     public void A_crash_before_the_rename_keeps_the_old_file_and_the_next_write_still_works()
     {

@@ -14,9 +14,7 @@ public sealed class StoreReaderPropertyTests
 
     private static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
 
-    /// <summary>The cases CI runs, times QUORVEL_FUZZ_SCALE for a longer run.</summary>
-    private static long Cases(long inCi) =>
-        inCi * (long.TryParse(Environment.GetEnvironmentVariable("QUORVEL_FUZZ_SCALE"), out var k) && k > 0 ? k : 1);
+    private static long Cases(int inCi) => Quorvel.Tests.Shared.FuzzScale.Cases(inCi);
 
     // Pieces of nearly-right JSON: escapes of lone surrogates, invalid UTF-8, numbers at the edges of 32 bits.
     private static readonly byte[][] Pieces =
