@@ -58,7 +58,7 @@ public sealed class ListRowTests
         string.Concat(ListWire.Values((await c.PostEmptyAsync($"{Api}{inbox}?findPost={user}")).Text, "Us:").Select(k => k + ";"));
 
     // Writes over many rows copy their rows once at the end, not through the triggers: the server's own such writes.
-    public static TheoryData<string> BulkWrites() => ["the change of manager", "a bulk approval", "a bulk reject with its remark"];
+    public static TheoryData<string> BulkWrites() => ["a bulk approval", "a bulk reject with its remark"];
 
     [Theory]
     [MemberData(nameof(BulkWrites))]
@@ -68,14 +68,6 @@ public sealed class ListRowTests
         KeepRows(h);
         switch (write)
         {
-            case "the change of manager":
-            {
-                using var admin = await h.SignedInAsync("domain:admin4");
-                var answer = await admin.PostFormAsync($"{Api}UpdateChangeUserManager?findPost=manager7&findPos=manager3",
-                    ("userdomainoldPost", "manager3"), ("userdomainnewPost", "manager7"));
-                Assert.Equal("\"Everything ok\"", answer.Text);
-                break;
-            }
             case "a bulk approval":
             {
                 using var hr = await h.SignedInAsync("domain:hr2");
@@ -103,12 +95,43 @@ public sealed class ListRowTests
         Assert.Equal(0, h.Count("SELECT COUNT(*) FROM request_rows_held"));
     }
 
+    // A row names the manager only while it waits for one, so the change of manager rewrites the waiting rows of the
+    // staff it moves and none of their history, and still hands the whole inbox over.
+    [Fact]
+    public async Task A_change_of_manager_rewrites_only_the_waiting_rows_and_hands_the_inbox_over()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        KeepRows(h);
+        using var manager3 = await h.SignedInAsync("domain:manager3");
+        using var manager7 = await h.SignedInAsync("domain:manager7");
+        var handed = (await InboxKeysAsync(manager3, "HRApproved", "manager3")).Split(';', StringSplitOptions.RemoveEmptyEntries);
+        var kept = (await InboxKeysAsync(manager7, "HRApproved", "manager7")).Split(';', StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(handed);
+        Assert.True(h.Count("""
+            SELECT COUNT(*) FROM resignation_requests r JOIN employees e ON e.id = r.employee_id
+            WHERE e.manager_id = 2 AND r.status <> 'waiting_manager'
+            """) > 0, "manager3's staff have no history: the case shows nothing");
+        using var admin = await h.SignedInAsync("domain:admin4");
+        Assert.Equal("\"Everything ok\"", (await admin.PostFormAsync($"{Api}UpdateChangeUserManager?findPost=manager7&findPos=manager3",
+            ("userdomainoldPost", "manager3"), ("userdomainnewPost", "manager7"))).Text);
+
+        Assert.Equal("", await InboxKeysAsync(manager3, "HRApproved", "manager3"));
+        Assert.Equal(handed.Concat(kept).Order(),
+            (await InboxKeysAsync(manager7, "HRApproved", "manager7")).Split(';', StringSplitOptions.RemoveEmptyEntries).Order());
+        var columns = Storage.Sqlite.ListRows.Current.Columns;
+        Assert.Equal(handed.Length, h.Count($"SELECT COUNT(*) FROM (SELECT {columns} FROM request_list_rows EXCEPT SELECT * FROM rows_before)"));
+        Assert.Equal(0, h.Count($"SELECT COUNT(*) FROM (SELECT {columns} FROM request_list_rows WHERE status <> 'waiting_manager' EXCEPT SELECT * FROM rows_before)"));
+        Assert.Equal(0, h.Count($"SELECT COUNT(*) FROM (SELECT {columns} FROM request_row_source EXCEPT SELECT {columns} FROM request_list_rows)"));
+        Assert.Equal(0, h.Count($"SELECT COUNT(*) FROM (SELECT {columns} FROM request_list_rows EXCEPT SELECT {columns} FROM request_row_source)"));
+        Assert.Equal(0, h.Count("SELECT COUNT(*) FROM request_rows_held"));
+    }
+
     private static void KeepRows(ServerHarness h) =>
-        h.Count($"CREATE TABLE rows_before AS SELECT {Storage.SchemaV4.RowColumns} FROM request_list_rows; SELECT 1");
+        h.Count($"CREATE TABLE rows_before AS SELECT {Storage.Sqlite.ListRows.Current.Columns} FROM request_list_rows; SELECT 1");
 
     private static void AssertRowsFollowed(ServerHarness h, string write)
     {
-        var columns = Storage.SchemaV4.RowColumns;
+        var columns = Storage.Sqlite.ListRows.Current.Columns;
         Assert.True(h.Count($"SELECT COUNT(*) FROM (SELECT {columns} FROM request_list_rows EXCEPT SELECT * FROM rows_before)")
             + h.Count($"SELECT COUNT(*) FROM (SELECT * FROM rows_before EXCEPT SELECT {columns} FROM request_list_rows)") > 0,
             write + " changed no list row: the case shows nothing");

@@ -5,12 +5,18 @@ namespace Quorvel.Server.Tests;
 
 public sealed class ListSchemaTests
 {
-    private static readonly string DropRowTriggers = string.Concat(
-        new[] { "insert", "update", "delete", "employee", "department", "state", "account_insert", "account_update", "account_delete" }
-            .Select(t => $"DROP TRIGGER request_rows_{t};\n"));
+    private static readonly string DropRowTriggers = Storage.Sqlite.ListRows.DropTriggers;
+
+    // What the sixth schema changed, put back: rows that name the employee's manager, their triggers and indexes.
+    private static readonly string BackToSchema5 = DropRowTriggers + """
+        DROP TABLE request_list_rows; DROP VIEW request_row_source;
+
+        """ + SchemaV4.Sql + Storage.Sqlite.ListRows.HeldTriggers(SchemaV4.Shape) + SchemaV5.CountIndexes + """
+        DELETE FROM schema_version WHERE version > 5;
+        """;
 
     // What the fifth schema changed, put back: the triggers as the fourth made them, no hold, no count indexes.
-    private static readonly string BackToSchema4 = DropRowTriggers + Storage.Sqlite.ListRows.Triggers + """
+    private static readonly string BackToSchema4 = BackToSchema5 + DropRowTriggers + Storage.Sqlite.ListRows.Triggers(SchemaV4.Shape, held: false) + """
         DROP TABLE request_rows_held;
         DROP INDEX ix_request_list_rows_waiting_manager; DROP INDEX ix_request_list_rows_waiting_manager_code;
         DROP INDEX ix_request_list_rows_waiting_hr_code;
@@ -102,8 +108,11 @@ public sealed class ListSchemaTests
         Directory.Delete(dir, recursive: true);
     }
 
-    [Fact]
-    public async Task A_fourth_schema_database_gets_its_bulk_copies_and_count_indexes_when_upgraded()
+    // The fifth schema's bulk copies and count indexes; the sixth's rows that name their employee.
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public async Task An_older_list_rows_database_keeps_its_answers_and_its_rows_when_upgraded(int version)
     {
         var dir = ServerHarness.NewDataDir();
         async Task<string[]> Answers(ServerHarness h)
@@ -122,21 +131,27 @@ public sealed class ListSchemaTests
         await using (var first = await ServerHarness.StartAsync(dataDir: dir))
         {
             before = await Answers(first);
-            first.Count(BackToSchema4 + "SELECT 1");
-            Assert.Equal(4, first.Count("SELECT MAX(version) FROM schema_version"));
+            first.Count((version == 4 ? BackToSchema4 : BackToSchema5) + "SELECT 1");
+            Assert.Equal(version, first.Count("SELECT MAX(version) FROM schema_version"));
         }
         await using var second = await ServerHarness.StartAsync(dataDir: dir);
         Assert.Equal(Migrations.Latest, second.Count("SELECT MAX(version) FROM schema_version"));
         Assert.Equal(before, await Answers(second));
         Assert.All(before.Skip(1), a => Assert.NotEqual("\"0\"", a));
 
-        // The upgraded triggers stand aside for a change of manager, which copies the rows itself.
+        // On the upgraded rows a change of manager hands the inbox over, and a bulk approval copies its rows itself.
         using var admin = await second.SignedInAsync("domain:admin4");
         Assert.Equal("\"Everything ok\"", (await admin.PostFormAsync("Quorvel/api/UpdateChangeUserManager?findPost=manager7&findPos=manager3",
             ("userdomainoldPost", "manager3"), ("userdomainnewPost", "manager7"))).Text);
         using var manager7 = await second.SignedInAsync("domain:manager7");
         Assert.True(Records((await manager7.PostEmptyAsync("Quorvel/api/HRApproved?findPost=manager7")).Text).Length >= Records(before[0]).Length);
-        var columns = SchemaV4.RowColumns;
+        using var hr = await second.SignedInAsync("domain:hr2");
+        var keys = string.Concat(Values((await hr.PostEmptyAsync("Quorvel/api/HR2Approved?findPost=hr2")).Text, "Us:").Select(k => k + ";"));
+        Assert.NotEqual("", keys);
+        Assert.Equal("\"Everything ok\"",
+            (await hr.PostEmptyAsync($"Quorvel/api/CreateAdHR4URL?username={Uri.EscapeDataString(keys)}&approved=hr2")).Text);
+        Assert.Equal("", string.Concat(Values((await hr.PostEmptyAsync("Quorvel/api/HR2Approved?findPost=hr2")).Text, "Us:")));
+        var columns = Storage.Sqlite.ListRows.Current.Columns;
         Assert.Equal(0, second.Count($"SELECT COUNT(*) FROM (SELECT {columns} FROM request_list_rows EXCEPT SELECT {columns} FROM request_row_source)"));
         Assert.Equal(second.Count("SELECT COUNT(*) FROM resignation_requests"), second.Count("SELECT COUNT(*) FROM request_list_rows"));
         Directory.Delete(dir, recursive: true);

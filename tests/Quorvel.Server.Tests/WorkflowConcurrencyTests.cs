@@ -41,7 +41,7 @@ public sealed class WorkflowConcurrencyTests
 
     internal static void AssertRowsEqualTheirView(ServerHarness h)
     {
-        var columns = Storage.SchemaV4.RowColumns;
+        var columns = Storage.Sqlite.ListRows.Current.Columns;
         Assert.Equal(h.Count("SELECT COUNT(*) FROM resignation_requests"), h.Count("SELECT COUNT(*) FROM request_list_rows"));
         Assert.Equal(0, h.Count($"SELECT COUNT(*) FROM (SELECT {columns} FROM request_list_rows EXCEPT SELECT {columns} FROM request_row_source)"));
         Assert.Equal(0, h.Count($"SELECT COUNT(*) FROM (SELECT {columns} FROM request_row_source EXCEPT SELECT {columns} FROM request_list_rows)"));

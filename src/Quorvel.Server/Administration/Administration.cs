@@ -113,8 +113,8 @@ internal sealed class AdministrationWrites(Database database, TimeProvider time)
             "SELECT id, employee_id FROM domain_users WHERE user_key = @Key", new { Key = UserNames.Key(newUser) }, tx);
         if (old is null || now is null) return Outcome.UnknownUser;
         if (now.Value.Employee is not { } newEmployee) return Outcome.Refused;
-        // Each set moves in one statement, and the staff's list rows are copied once at the end instead of a trigger run
-        // per employee and per request; the update itself names the staff whose rows change.
+        // Each set moves in one statement, and the staff's waiting list rows get their new manager once at the end
+        // instead of a trigger run per employee; the update itself names the staff whose rows change.
         var p = new { Old = old.Value.Id, OldEmployee = old.Value.Employee, New = now.Value.Id, NewEmployee = newEmployee, By = changedBy, At = Now };
         ListRows.Hold(c, tx);
         var staff = old.Value.Employee is null ? [] : c.Query<long>(
@@ -128,9 +128,10 @@ internal sealed class AdministrationWrites(Database database, TimeProvider time)
         c.Execute("""
             UPDATE resignation_requests SET manager_id = @New WHERE manager_id = @Old AND status = 'waiting_manager' AND employee_id <> @NewEmployee
             """, p, tx);
-        // The rows of the staff's requests show their manager; a request's own manager account is no part of a row.
-        ListRows.CopyColumnsAgain(c, tx, $"SELECT id FROM resignation_requests WHERE employee_id IN ({ValueList.Of("@Staff")})",
-            new { Staff = ValueList.Text(staff) }, "manager_employee_id");
+        // A row shows the manager only while it waits for one; a request's own manager account is no part of a row.
+        ListRows.CopyColumnsAgain(c, tx, $"""
+            SELECT id FROM resignation_requests WHERE employee_id IN ({ValueList.Of("@Staff")}) AND status = 'waiting_manager'
+            """, new { Staff = ValueList.Text(staff) }, "waiting_manager_id");
         tx.Commit();
         return Outcome.Done;
     }

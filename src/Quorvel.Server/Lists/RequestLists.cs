@@ -19,9 +19,11 @@ internal sealed class RequestLists(Database database)
         (l.employee_fold LIKE @Pattern ESCAPE '\' OR l.request_key LIKE @KeyPattern ESCAPE '\')
         """;
 
-    /// <summary>Requests of the manager's staff that wait for the first level (over a list row l).</summary>
-    public static readonly string ManagerInboxRequests =
-        $"l.status = 'waiting_manager' AND {Scope.ManagersStaffBy("l.manager_employee_id")}";
+    /// <summary>
+    /// Requests of the manager's staff that wait for the first level (over a list row l): a waiting row names the
+    /// manager, so the inbox and its count read one index range rather than looking up each of the manager's staff.
+    /// </summary>
+    public static readonly string ManagerInboxRequests = $"l.status = 'waiting_manager' AND l.waiting_manager_id = {Scope.OwnEmployee}";
 
     /// <summary>Requests in the user's second-level codes that wait for HR (over a list row l).</summary>
     public static readonly string SecondLevelInboxRequests = $"l.status = 'waiting_hr' AND {Scope.SecondLevelStaffBy("l.cca_code")}";
@@ -39,7 +41,7 @@ internal sealed class RequestLists(Database database)
 
     /// <summary>Requests of the manager's staff that passed the first level, matching the text.</summary>
     public RecordList ManagerApproved(long userId, string text) =>
-        Rows($"l.status IN ('waiting_hr', 'approved', 'rejected_hr') AND {Scope.ManagersStaffBy("l.manager_employee_id")} AND {Matches}",
+        Rows($"l.status IN ('waiting_hr', 'approved', 'rejected_hr') AND {Scope.ManagersStaffBy("l.employee_id")} AND {Matches}",
             userId, text);
 
     /// <summary>Finally approved requests in the user's second-level codes, matching the text.</summary>

@@ -41,8 +41,9 @@ internal static class Scope
     /// <summary>Requests of the staff in the user's second-level codes.</summary>
     public const string SecondLevelStaff = $"e.cca_code IN ({SecondLevelCodes})";
 
-    /// <summary>The manager relation over a list row: its employee's manager (the column given) is the user's.</summary>
-    public static string ManagersStaffBy(string managerColumn) => $"{managerColumn} = {OwnEmployee}";
+    /// <summary>The manager relation over a list row: its employee (the column given) is one the user manages.</summary>
+    public static string ManagersStaffBy(string employeeColumn) =>
+        $"{employeeColumn} IN (SELECT id FROM employees WHERE manager_id = {OwnEmployee})";
 
     /// <summary>The staff in the user's second-level codes, over a list row (the column holding their code).</summary>
     public static string SecondLevelStaffBy(string codeColumn) => $"{codeColumn} IN ({SecondLevelCodes})";

@@ -42,7 +42,7 @@ internal sealed class ReportLists(RequestLists requests, Database database)
     public static string ScopeOf(string roleCode) => roleCode switch
     {
         "1" => "1 = 1",
-        "3" => Scope.ManagersStaffBy("l.manager_employee_id"),
+        "3" => Scope.ManagersStaffBy("l.employee_id"),
         "4" => $"l.cca_code IN ({Scope.AllCodes})",
         _ => Scope.SecondLevelStaffBy("l.cca_code"),
     };

@@ -16,6 +16,7 @@ internal static class Migrations
         new(3, "trigram search indexes, request list index", SchemaV3.Sql),
         new(4, "request list rows", SchemaV4.Sql),
         new(5, "list rows copied in bulk, count indexes", SchemaV5.Sql),
+        new(6, "list rows name their employee, not the manager", SchemaV6.Sql),
     ];
 
     public static int Latest => All[^1].Version;

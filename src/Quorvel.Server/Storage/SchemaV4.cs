@@ -12,13 +12,17 @@ namespace Quorvel.Server.Storage;
 /// </summary>
 internal static class SchemaV4
 {
-    /// <summary>The columns a list row holds, in the view's and the table's order.</summary>
-    public const string RowColumns = """
+    /// <summary>The columns a list row held, in the view's and the table's order.</summary>
+    private const string RowColumns = """
         id, status, created_at, manager_employee_id, cca_code, employee_fold,
         request_key, citizen_id, full_name, employee_account, system_account, position, department,
         resign_date, filed_time, mail, requested_by, first_approver, first_decided_at,
         wire_code, reason, manager_remark, hr_remark
         """;
+
+    /// <summary>The rows as this schema made them: the employee's manager in each, copied after any request update.</summary>
+    public static readonly RowShape Shape = new(RowColumns, "AFTER UPDATE ON resignation_requests",
+        "AFTER UPDATE OF id, citizen_id, full_name, system_account, position, department_id, mail, manager_id, cca_code, search_fold ON employees");
 
     // App1 (the first-level approver) is empty while nobody approved: also after a manager's rejection.
     public static readonly string Sql = $"""
@@ -66,5 +70,5 @@ internal static class SchemaV4
         CREATE UNIQUE INDEX ux_request_list_rows_id ON request_list_rows (id);
         INSERT INTO request_list_rows ({RowColumns}) SELECT {RowColumns} FROM request_row_source;
 
-        """ + ListRows.Triggers;
+        """ + ListRows.Triggers(Shape, held: false);
 }

@@ -11,17 +11,24 @@ namespace Quorvel.Server.Storage;
 /// </summary>
 internal static class SchemaV5
 {
-    public static readonly string Sql = ListRows.HeldTriggers + """
+    public static readonly string Sql = """
+        CREATE TABLE request_rows_held (held INTEGER PRIMARY KEY CHECK (held = 1));
+
+        """ + ListRows.HeldTriggers(SchemaV4.Shape) + CountIndexes + """
+        -- The requests by state: since the lists read their rows, no query reads these, and a decision moved every
+        -- request it made in both.
+        DROP INDEX ix_requests_status;
+        DROP INDEX ix_requests_status_order;
+
+        """;
+
+    /// <summary>The count indexes as this schema made them.</summary>
+    public const string CountIndexes = """
         -- Only the rows of the two waiting states, which is all the counts read: a decision that closes a request
         -- leaves these indexes rather than moving inside them.
         CREATE INDEX ix_request_list_rows_waiting_manager ON request_list_rows (manager_employee_id) WHERE status = 'waiting_manager';
         CREATE INDEX ix_request_list_rows_waiting_manager_code ON request_list_rows (cca_code) WHERE status = 'waiting_manager';
         CREATE INDEX ix_request_list_rows_waiting_hr_code ON request_list_rows (cca_code) WHERE status = 'waiting_hr';
-
-        -- The requests by state: since the lists read their rows, no query reads these, and a decision moved every
-        -- request it made in both.
-        DROP INDEX ix_requests_status;
-        DROP INDEX ix_requests_status_order;
 
         """;
 }

@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Quorvel.Server.Storage.Sqlite;
 
 /// <summary>
-/// Keeps the request list rows (<see cref="SchemaV4"/>) equal to their view: every write that changes what a row
+/// Keeps the request list rows (<see cref="SchemaV6"/>) equal to their view: every write that changes what a row
 /// shows copies the rows it touches again, whichever code path makes it.
 /// </summary>
 internal static class ListRows
@@ -12,43 +12,48 @@ internal static class ListRows
     /// <summary>The table is stored in its key's order (state, filing time, id) rather than by a row id.</summary>
     public const string Clustered = " WITHOUT ROWID";
 
-    // The two triggers that writes over many rows fire: a decision over a thousand requests, a change of manager.
-    private const string RequestUpdate = "AFTER UPDATE ON resignation_requests";
-    private const string RequestUpdateRows = "id IN (old.id, new.id)";
-    private const string EmployeeUpdate =
-        "AFTER UPDATE OF id, citizen_id, full_name, system_account, position, department_id, mail, manager_id, cca_code, search_fold ON employees";
-    private const string EmployeeUpdateRows = "employee_id IN (old.id, new.id)";
-
-    // Conditions over the requests' own columns, naming the requests whose rows a write changes.
-    public static readonly string Triggers = string.Concat(
-        Own("request_rows_insert", "AFTER INSERT ON resignation_requests", "id = new.id"),
-        Own("request_rows_update", RequestUpdate, RequestUpdateRows),
-        Own("request_rows_delete", "AFTER DELETE ON resignation_requests", "id = old.id"),
-        Trigger("request_rows_employee", EmployeeUpdate, EmployeeUpdateRows),
-        Trigger("request_rows_department", "AFTER UPDATE OF id, name ON departments",
-            "employee_id IN (SELECT id FROM employees WHERE department_id IN (old.id, new.id))"),
-        Trigger("request_rows_state", "AFTER UPDATE OF code, wire_code ON request_states", "status IN (old.code, new.code)"),
-        Trigger("request_rows_account_insert", "AFTER INSERT ON domain_users", Accounts("new", "new")),
-        Trigger("request_rows_account_update", "AFTER UPDATE OF id, user_name, employee_id ON domain_users", Accounts("old", "new")),
-        Trigger("request_rows_account_delete", "AFTER DELETE ON domain_users", Accounts("old", "old")));
-
-    // While this table holds its one row, the two triggers stand aside: the writer copies the rows itself.
-    private const string NotHeld = " WHEN NOT EXISTS (SELECT 1 FROM request_rows_held)";
+    /// <summary>The rows as the schema in force has them.</summary>
+    public static RowShape Current => SchemaV6.Shape;
 
     /// <summary>
-    /// The two triggers again, standing aside while a write over many rows holds them (<see cref="Hold"/>): copying a
-    /// thousand rows one trigger run at a time, each joining its row anew, cost three quarters of a bulk decision, and
-    /// one statement over all of them a fifth of that.
+    /// The copying triggers over a shape of the rows. Held, the two that writes over many rows fire (a decision over
+    /// a thousand requests) stand aside while the writer holds them (<see cref="Hold"/>) and copies the rows itself.
     /// </summary>
-    public static readonly string HeldTriggers = string.Concat(
+    public static string Triggers(RowShape shape, bool held) => string.Concat(
+        Own("request_rows_insert", "AFTER INSERT ON resignation_requests", "id = new.id", shape),
+        RequestUpdateTrigger(shape, held),
+        Own("request_rows_delete", "AFTER DELETE ON resignation_requests", "id = old.id", shape),
+        EmployeeUpdateTrigger(shape, held),
+        Trigger("request_rows_department", "AFTER UPDATE OF id, name ON departments",
+            "employee_id IN (SELECT id FROM employees WHERE department_id IN (old.id, new.id))", shape),
+        Trigger("request_rows_state", "AFTER UPDATE OF code, wire_code ON request_states", "status IN (old.code, new.code)", shape),
+        Trigger("request_rows_account_insert", "AFTER INSERT ON domain_users", Accounts("new", "new"), shape),
+        Trigger("request_rows_account_update", "AFTER UPDATE OF id, user_name, employee_id ON domain_users", Accounts("old", "new"), shape),
+        Trigger("request_rows_account_delete", "AFTER DELETE ON domain_users", Accounts("old", "old"), shape));
+
+    /// <summary>The two triggers that writes over many rows fire, made again to stand aside while held.</summary>
+    public static string HeldTriggers(RowShape shape) => string.Concat(
         """
-        CREATE TABLE request_rows_held (held INTEGER PRIMARY KEY CHECK (held = 1));
         DROP TRIGGER request_rows_update;
         DROP TRIGGER request_rows_employee;
 
         """,
-        Own("request_rows_update", RequestUpdate + NotHeld, RequestUpdateRows),
-        Trigger("request_rows_employee", EmployeeUpdate + NotHeld, EmployeeUpdateRows));
+        RequestUpdateTrigger(shape, held: true),
+        EmployeeUpdateTrigger(shape, held: true));
+
+    /// <summary>Drops every copying trigger, before a schema change makes them again over a new shape.</summary>
+    public static readonly string DropTriggers = string.Concat(
+        new[] { "insert", "update", "delete", "employee", "department", "state", "account_insert", "account_update", "account_delete" }
+            .Select(t => $"DROP TRIGGER request_rows_{t};\n"));
+
+    // While this table holds its one row, the two triggers stand aside: the writer copies the rows itself.
+    private const string NotHeld = " WHEN NOT EXISTS (SELECT 1 FROM request_rows_held)";
+
+    private static string RequestUpdateTrigger(RowShape shape, bool held) =>
+        Own("request_rows_update", shape.RequestUpdate + (held ? NotHeld : ""), "id IN (old.id, new.id)", shape);
+
+    private static string EmployeeUpdateTrigger(RowShape shape, bool held) =>
+        Trigger("request_rows_employee", shape.EmployeeUpdate + (held ? NotHeld : ""), "employee_id IN (old.id, new.id)", shape);
 
     /// <summary>
     /// Holds back the copies of the request and employee updates that follow in the transaction, until
@@ -67,8 +72,8 @@ internal static class ListRows
     {
         c.Execute($"""
             DELETE FROM request_list_rows WHERE id IN ({requests});
-            INSERT INTO request_list_rows ({SchemaV4.RowColumns})
-                SELECT {SchemaV4.RowColumns} FROM request_row_source WHERE id IN ({requests});
+            INSERT INTO request_list_rows ({Current.Columns})
+                SELECT {Current.Columns} FROM request_row_source WHERE id IN ({requests});
             """, args, tx);
         Release(c, tx);
     }
@@ -76,11 +81,12 @@ internal static class ListRows
     /// <summary>
     /// As <see cref="CopyAgain"/> for writes that change only some columns of the rows, none of the key (state, filing
     /// time, id): those columns are copied where the rows lie, which leaves the rows' places and the other columns'
-    /// pages alone. A change of manager rewrites the manager of some thousand rows this way at a third of the cost.
+    /// pages alone.
     /// </summary>
     public static void CopyColumnsAgain(SqliteConnection c, SqliteTransaction tx, string requests, object args, params string[] columns)
     {
-        if (columns.Length == 0 || columns.Any(k => k is "id" or "status" or "created_at" || !RowColumns.Contains(k)))
+        var rowColumns = Current.Columns.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (columns.Length == 0 || columns.Any(k => k is "id" or "status" or "created_at" || !rowColumns.Contains(k)))
             throw new ArgumentException("only columns of a list row outside its key are copied in place", nameof(columns));
         c.Execute($"""
             UPDATE request_list_rows SET ({string.Join(", ", columns)}) = ({string.Join(", ", columns.Select(k => "s." + k))})
@@ -88,9 +94,6 @@ internal static class ListRows
             """, args, tx);
         Release(c, tx);
     }
-
-    private static readonly HashSet<string> RowColumns = SchemaV4.RowColumns
-        .Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.Ordinal);
 
     private static void Release(SqliteConnection c, SqliteTransaction tx)
     {
@@ -105,18 +108,24 @@ internal static class ListRows
              OR manager_decided_by IN ({before}.id, {after}.id)
         """;
 
-    private static string Trigger(string name, string when, string requests) =>
-        Copy(name, when, $"id IN (SELECT id FROM resignation_requests WHERE {requests})", requests);
+    private static string Trigger(string name, string when, string requests, RowShape shape) =>
+        Copy(name, when, $"id IN (SELECT id FROM resignation_requests WHERE {requests})", requests, shape);
 
     // A request's own write: its old row goes by id, as the request itself may be gone.
-    private static string Own(string name, string when, string ids) => Copy(name, when, ids, ids);
+    private static string Own(string name, string when, string ids, RowShape shape) => Copy(name, when, ids, ids, shape);
 
-    private static string Copy(string name, string when, string rowsGone, string requests) => $"""
+    private static string Copy(string name, string when, string rowsGone, string requests, RowShape shape) => $"""
         CREATE TRIGGER {name} {when} BEGIN
             DELETE FROM request_list_rows WHERE {rowsGone};
-            INSERT INTO request_list_rows ({SchemaV4.RowColumns})
-                SELECT {SchemaV4.RowColumns} FROM request_row_source WHERE {requests};
+            INSERT INTO request_list_rows ({shape.Columns})
+                SELECT {shape.Columns} FROM request_row_source WHERE {requests};
         END;
 
         """;
 }
+
+/// <summary>
+/// What a list row holds (its columns, in the view's and the table's order) and the updates after which the rows of
+/// a request or an employee are copied again: those of the columns the view reads.
+/// </summary>
+internal sealed record RowShape(string Columns, string RequestUpdate, string EmployeeUpdate);
