@@ -22,7 +22,11 @@ public class StartBenchmarks
     [Params("headless", "window")]
     public string Mode { get; set; } = "";
 
-    public static IEnumerable<string> Apps() => Builds().Keys;
+    // Names only: every run of the benchmarks asks for them while it filters, whichever it runs, and the build they
+    // name is looked for when this one runs.
+    public static IEnumerable<string> Apps() => string.IsNullOrEmpty(Given) ? ["this"] : Builds().Keys;
+
+    private static string? Given => Environment.GetEnvironmentVariable("QUORVEL_BENCH_APPS");
 
     [Benchmark]
     public void ToLoginScreen()
@@ -71,13 +75,12 @@ public class StartBenchmarks
 
     private static Dictionary<string, string> Builds()
     {
-        var given = Environment.GetEnvironmentVariable("QUORVEL_BENCH_APPS");
-        if (string.IsNullOrEmpty(given))
+        if (string.IsNullOrEmpty(Given))
         {
             return new() { ["this"] = ReleaseBuild() };
         }
 
-        return given.Split(';', StringSplitOptions.RemoveEmptyEntries)
+        return Given.Split(';', StringSplitOptions.RemoveEmptyEntries)
             .Select(pair => pair.Split('=', 2))
             .ToDictionary(pair => pair[0], pair => Path.GetFullPath(pair[1]), StringComparer.Ordinal);
     }

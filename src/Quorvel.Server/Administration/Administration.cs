@@ -114,11 +114,10 @@ internal sealed class AdministrationWrites(Database database, TimeProvider time)
         if (old is null || now is null) return Outcome.UnknownUser;
         if (now.Value.Employee is not { } newEmployee) return Outcome.Refused;
         // Each set moves in one statement, and the staff's waiting list rows get their new manager once at the end
-        // instead of a trigger run per employee; the update itself names the staff whose rows change.
+        // instead of a trigger run per employee.
         var p = new { Old = old.Value.Id, OldEmployee = old.Value.Employee, New = now.Value.Id, NewEmployee = newEmployee, By = changedBy, At = Now };
         ListRows.Hold(c, tx);
-        var staff = old.Value.Employee is null ? [] : c.Query<long>(
-            "UPDATE employees SET manager_id = @NewEmployee WHERE manager_id = @OldEmployee AND id <> @NewEmployee RETURNING id", p, tx).AsList();
+        c.Execute("UPDATE employees SET manager_id = @NewEmployee WHERE manager_id = @OldEmployee AND id <> @NewEmployee", p, tx);
         c.Execute("""
             INSERT INTO user_cca (user_id, cca_code, level, mapped_by, mapped_at)
             SELECT @New, cca_code, 1, @By, @At FROM user_cca WHERE user_id = @Old AND level = 1
@@ -129,9 +128,7 @@ internal sealed class AdministrationWrites(Database database, TimeProvider time)
             UPDATE resignation_requests SET manager_id = @New WHERE manager_id = @Old AND status = 'waiting_manager' AND employee_id <> @NewEmployee
             """, p, tx);
         // A row shows the manager only while it waits for one; a request's own manager account is no part of a row.
-        ListRows.CopyColumnsAgain(c, tx, $"""
-            SELECT id FROM resignation_requests WHERE employee_id IN ({ValueList.Of("@Staff")}) AND status = 'waiting_manager'
-            """, new { Staff = ValueList.Text(staff) }, "waiting_manager_id");
+        ListRows.HandWaitingRowsOver(c, tx, p);
         tx.Commit();
         return Outcome.Done;
     }

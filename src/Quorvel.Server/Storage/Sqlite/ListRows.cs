@@ -79,18 +79,16 @@ internal static class ListRows
     }
 
     /// <summary>
-    /// As <see cref="CopyAgain"/> for writes that change only some columns of the rows, none of the key (state, filing
-    /// time, id): those columns are copied where the rows lie, which leaves the rows' places and the other columns'
-    /// pages alone.
+    /// Ends the hold of a change of manager that moved the staff of @OldEmployee, all but @NewEmployee, to
+    /// @NewEmployee: their waiting rows name the new manager, as the view now gives them, and no other row shows a
+    /// manager. Written straight over the index of the waiting rows by manager rather than by joining the view for each
+    /// row, which took a third of the change's time.
     /// </summary>
-    public static void CopyColumnsAgain(SqliteConnection c, SqliteTransaction tx, string requests, object args, params string[] columns)
+    public static void HandWaitingRowsOver(SqliteConnection c, SqliteTransaction tx, object args)
     {
-        var rowColumns = Current.Columns.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        if (columns.Length == 0 || columns.Any(k => k is "id" or "status" or "created_at" || !rowColumns.Contains(k)))
-            throw new ArgumentException("only columns of a list row outside its key are copied in place", nameof(columns));
-        c.Execute($"""
-            UPDATE request_list_rows SET ({string.Join(", ", columns)}) = ({string.Join(", ", columns.Select(k => "s." + k))})
-            FROM request_row_source s WHERE s.id = request_list_rows.id AND request_list_rows.id IN ({requests})
+        c.Execute("""
+            UPDATE request_list_rows SET waiting_manager_id = @NewEmployee
+            WHERE status = 'waiting_manager' AND waiting_manager_id = @OldEmployee AND employee_id <> @NewEmployee
             """, args, tx);
         Release(c, tx);
     }
