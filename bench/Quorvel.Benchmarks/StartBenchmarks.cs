@@ -74,12 +74,25 @@ public class StartBenchmarks
         var given = Environment.GetEnvironmentVariable("QUORVEL_BENCH_APPS");
         if (string.IsNullOrEmpty(given))
         {
-            return new() { ["this"] = Path.Combine(Repository(), "src", "Quorvel.App", "bin", "Release", "net10.0", "Quorvel.App.dll") };
+            return new() { ["this"] = ReleaseBuild() };
         }
 
         return given.Split(';', StringSplitOptions.RemoveEmptyEntries)
             .Select(pair => pair.Split('=', 2))
             .ToDictionary(pair => pair[0], pair => Path.GetFullPath(pair[1]), StringComparer.Ordinal);
+    }
+
+    // The app builds for this machine's runtime identifier, into a folder named after it under net10.0.
+    private static string ReleaseBuild()
+    {
+        var folder = Path.Combine(Repository(), "src", "Quorvel.App", "bin", "Release", "net10.0");
+        var build = Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, "Quorvel.App.dll", SearchOption.AllDirectories)
+                .Where(f => !f.Contains(Path.DirectorySeparatorChar + "publish" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                .OrderByDescending(File.GetLastWriteTimeUtc)
+                .FirstOrDefault()
+            : null;
+        return build ?? throw new InvalidOperationException($"no Release build of the app under {folder}: dotnet build -c Release src/Quorvel.App");
     }
 
     private static string Repository()

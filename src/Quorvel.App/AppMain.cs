@@ -56,16 +56,19 @@ public static class AppMain
         log.Write($"Quorvel starts, data folder {settings.DataDir}");
         using var signals = new StopSignals(log);
 
-        // The server starts on a worker while the window opens; the client's screens wait for its address.
+        // The server starts on a worker while the window opens and the login screen is drawn: its socket is bound
+        // first, so the screens know its address, and calls made before it answers wait in the socket's backlog.
         Task<EmbeddedServer>? starting = null;
-        if (settings.GetBool(SettingKeys.ServerEmbedded))
-        {
-            var serverSettings = settings;
-            starting = Task.Run(() => EmbeddedServer.Start(serverSettings, log));
-        }
-
         try
         {
+            if (settings.GetBool(SettingKeys.ServerEmbedded))
+            {
+                var serverSettings = settings;
+                var listener = EmbeddedServer.Listen();
+                settings = settings.ApplyEmbeddedServer(Server.ReferenceServer.AddressOf(listener), Server.ReferenceServer.DemoCodes);
+                starting = Task.Run(() => EmbeddedServer.Start(serverSettings, log, listener));
+            }
+
             return RunClient(options, settings, log, output, signals, starting);
         }
         catch (Exception ex) when (ex is EmbeddedServerException or WindowUnavailableException)
@@ -116,14 +119,6 @@ public static class AppMain
             runtime.Services.Set<IAudio>(audio);
         }
 
-        if (starting != null)
-        {
-#pragma warning disable RS0030 // before the first frame: the screens build their endpoint addresses from the server's
-            var server = starting.GetAwaiter().GetResult();
-#pragma warning restore RS0030
-            settings = settings.ApplyEmbeddedServer(server.BaseAddress, Server.ReferenceServer.DemoCodes);
-        }
-
         if (signals.ExitCode is { } stopped)
         {
             return stopped;
@@ -140,9 +135,13 @@ public static class AppMain
 
         IFrameHost host = window != null ? window : new HeadlessHost(runtime);
         signals.Attach((IQuit)host);
+
+        // A server that fails to start ends the run as it would have before the window opened.
+        starting?.ContinueWith(_ => ((IQuit)host).Quit(), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         if (options.ScriptPath != null)
         {
             var result = new ScriptRunner(new Driver(host), output).RunFile(options.ScriptPath);
+            ThrowIfServerFailed(starting);
             return signals.ExitCode ?? result;
         }
 
@@ -159,6 +158,15 @@ public static class AppMain
             }
         }
 
+        ThrowIfServerFailed(starting);
         return signals.ExitCode ?? 0;
+    }
+
+    // Also a failure that came after the last frame (a short script): the run must not end as if the server had started.
+    private static void ThrowIfServerFailed(Task<EmbeddedServer>? starting)
+    {
+#pragma warning disable RS0030 // after the last frame: the run's end waits for the server's start either way
+        starting?.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 }

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Quorvel.App.Config;
 using Quorvel.Client;
@@ -23,7 +24,23 @@ public sealed class EmbeddedServer : IDisposable
 
     public Uri BaseAddress => _server.BaseAddress;
 
-    public static EmbeddedServer Start(AppSettings settings, ILog log)
+    /// <summary>
+    /// The server's socket, bound and listening: the client's screens can be given its address before the server
+    /// has started, and their first calls wait in the socket's backlog until it answers.
+    /// </summary>
+    public static Socket Listen()
+    {
+        try
+        {
+            return ReferenceServer.ListenOnLoopback();
+        }
+        catch (SocketException ex)
+        {
+            throw new EmbeddedServerException($"the embedded reference server did not start: {ex.Message}", ex);
+        }
+    }
+
+    public static EmbeddedServer Start(AppSettings settings, ILog log, Socket listener)
     {
         var serverSettings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         foreach (var (key, value) in settings.Values)
@@ -37,11 +54,11 @@ public sealed class EmbeddedServer : IDisposable
         var serverLog = new FileLog(Path.Combine(settings.DataDir, LogFolder));
         try
         {
-#pragma warning disable RS0030 // before the first frame: the endpoints must be known before any screen opens
+#pragma warning disable RS0030 // on the worker that starts the server, not on the frame thread
             var server = ReferenceServer.StartAsync(serverSettings, settings.DataDir, logging =>
             {
                 logging.AddProvider(new LogBridge(serverLog));
-            }).GetAwaiter().GetResult();
+            }, listener).GetAwaiter().GetResult();
 #pragma warning restore RS0030
             log.Write($"reference server listens on {server.BaseAddress}, its log is in {serverLog.Folder}");
             return new EmbeddedServer(server, serverLog);
@@ -49,6 +66,9 @@ public sealed class EmbeddedServer : IDisposable
         catch (Exception ex) when (ex is ServerSettingsException or IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or System.Net.Sockets.SocketException)
         {
             serverLog.Dispose();
+
+            // Calls waiting in its backlog are refused now rather than left to their time-outs.
+            listener.Dispose();
             throw new EmbeddedServerException($"the embedded reference server did not start: {ex.Message}", ex);
         }
     }

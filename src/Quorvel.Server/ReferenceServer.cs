@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Quorvel.Server.Hosting;
@@ -20,9 +22,42 @@ public static class ReferenceServer
         StartAsync(settings, dataDir, configureLogging: null, ct);
 
     /// <summary>As above, with the logging of the host process (the security codes of sign-ups appear there).</summary>
+    public static Task<RunningServer> StartAsync(
+        IReadOnlyDictionary<string, string?> settings, string dataDir, Action<ILoggingBuilder>? configureLogging,
+        CancellationToken ct = default) =>
+        StartAsync(settings, dataDir, configureLogging, listener: null, ct);
+
+    /// <summary>
+    /// A socket bound to 127.0.0.1 on a free port and listening, for <see cref="StartAsync(IReadOnlyDictionary{string, string?}, string, Action{ILoggingBuilder}?, Socket?, CancellationToken)"/>:
+    /// its address is known at once, and connections made before the server has started wait in its backlog.
+    /// </summary>
+    public static Socket ListenOnLoopback()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>"http://127.0.0.1:port/" of a socket from <see cref="ListenOnLoopback"/>.</summary>
+    public static Uri AddressOf(Socket listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        return new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndPoint!).Port}/");
+    }
+
+    /// <summary>As above, serving on <paramref name="listener"/> (from <see cref="ListenOnLoopback"/>; the server owns it then) if given.</summary>
     public static async Task<RunningServer> StartAsync(
         IReadOnlyDictionary<string, string?> settings, string dataDir, Action<ILoggingBuilder>? configureLogging,
-        CancellationToken ct = default)
+        Socket? listener, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDir);
@@ -36,7 +71,18 @@ public static class ReferenceServer
         // In a host process the server is the demo's, whose user has no mail: its log carries the codes unless told not to.
         var all = settings.ContainsKey("Server:LogSecurityCodes") ? settings : settings.Append(new("Server:LogSecurityCodes", "true"));
         builder.Configuration.AddInMemoryCollection(all.Append(new("Server:DataDir", dataDir)));
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        if (listener is null)
+        {
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+        }
+        else
+        {
+            // Kestrel listens on the socket given instead of binding one of its own.
+            var endPoint = (IPEndPoint)listener.LocalEndPoint!;
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(endPoint));
+            builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => listener);
+        }
+
         if (configureLogging is not null)
         {
             builder.Logging.ClearProviders();

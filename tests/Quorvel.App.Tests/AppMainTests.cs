@@ -52,6 +52,16 @@ public sealed class AppMainTests : IDisposable
         }
     }
 
+    // The login screen opens while the server starts: a script may be over before the server has failed.
+    [Fact]
+    public void A_server_that_cannot_start_is_named_and_exits_two_even_after_the_screens_opened()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "data", "quorvel-server.db"));
+        var result = Run("expect-screen AdLogin");
+        Assert.True(result.Code == 2, result.Output + result.Errors);
+        Assert.Contains("the embedded reference server did not start", result.Errors);
+    }
+
     [Fact]
     public void A_bad_settings_file_is_named_and_exits_two()
     {

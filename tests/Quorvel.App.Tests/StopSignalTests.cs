@@ -56,8 +56,10 @@ public sealed partial class StopSignalTests : IDisposable
 
             seen.Enqueue(e.Data);
 
-            // The login screen asks for its banner when it opens: the frame loop runs.
-            if (e.Data.Contains("banner ad requested", StringComparison.Ordinal))
+            // The login screen asks for its banner when it opens: the frame loop runs. The server starts meanwhile
+            // and says where it listens, before or after that.
+            var lines = string.Join('\n', seen);
+            if (lines.Contains("banner ad requested", StringComparison.Ordinal) && ServerAddress().IsMatch(lines))
             {
                 ready.Set();
             }

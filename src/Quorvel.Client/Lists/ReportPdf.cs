@@ -16,6 +16,9 @@ public sealed class ReportPdf
     /// <summary>The reports folder under the data folder; the report-files base serves it.</summary>
     public const string FolderName = "assets";
 
+    /// <summary>What the notice says, before the reason, when the file cannot be written.</summary>
+    public const string CannotWrite = "The PDF could not be written: ";
+
     /// <summary>What the table of a period without requests says.</summary>
     public const string NoRows = "No Users Resign!";
 
@@ -66,7 +69,7 @@ public sealed class ReportPdf
     /// <summary>
     /// One export of the record list with the captions as they stand: the marks of its progress are added to the
     /// notice, whose text becomes the path of the file once it is written. Gives the file's name, or null when
-    /// there is no record list yet (nothing is written then).
+    /// there is no record list yet or the file could not be written (the notice then says why).
     /// </summary>
     public string? Export(RecordList? items, string first, string second, string department, Label notice)
     {
@@ -116,14 +119,28 @@ public sealed class ReportPdf
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // The last good report stays the one to open: a name of a file that is not there would open nothing.
             _log.Write($"PDF report {path} not written: {ex.Message}");
-            return name;
+            notice.Text = CannotWrite + Reason(ex);
+            return null;
         }
 
         _log.Write($"PDF report written: {path} ({items.Records} rows, {doc.PageCount} pages)");
         notice.Text = Folder + "/" + name;
         return name;
     }
+
+    // In a few words that fit the notice line; the whole message, with its path, goes to the log.
+    private static string Reason(Exception ex) => ex switch
+    {
+        UnauthorizedAccessException => "no rights to its folder.",
+        IOException { HResult: DiskFull or DiskFullWindows } => "the disk is full.",
+        _ => "its folder cannot be written to.",
+    };
+
+    // ENOSPC as .NET reports it on Unix, and ERROR_DISK_FULL on Windows.
+    private const int DiskFull = 28;
+    private const int DiskFullWindows = unchecked((int)0x80070070);
 
     private static string Safe(string caption)
     {

@@ -81,9 +81,9 @@ internal sealed class ReportLists(RequestLists requests, Database database)
     {
         // The last request of a department is the greatest (filing time, id): requests filed in one instant count by id.
         using var c = database.Open();
-        return ListReader.Records(c, """
+        return ListReader.Records(c, $"""
             SELECT l.department FROM request_list_rows l
-            GROUP BY l.department ORDER BY MAX(l.created_at || printf('%020d', l.id))
+            GROUP BY l.department ORDER BY MAX({Ordering.TimeThenId("l.created_at", "l.id")})
             """, [], static (in Row r, RecordList o) => o.Field("De:"u8, r[0]));
     }
 

@@ -122,7 +122,7 @@ public sealed class ReportPdfTests : IDisposable
     }
 
     [Fact]
-    public void When_the_file_cannot_be_written_the_marks_stay_and_the_name_is_still_new()
+    public void When_the_file_cannot_be_written_the_notice_says_so_and_no_name_is_given()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_folder)!);
         File.WriteAllText(_folder, "a file where the folder should be");
@@ -130,8 +130,9 @@ public sealed class ReportPdfTests : IDisposable
 
         var name = Pdf().Export(RecordList.Split(""), "a", "b", "c", notice);
 
-        Assert.Equal("Report_Quorvel_a-b c-1007.pdf", name);
-        Assert.Equal("x12--3--0--", notice.Text);
+        Assert.Null(name);
+        Assert.StartsWith(ReportPdf.CannotWrite, notice.Text, StringComparison.Ordinal);
+        Assert.True(notice.Text.Length > ReportPdf.CannotWrite.Length, "the notice gives no reason");
         Assert.Contains(_log.Lines, l => l.Contains("not written", StringComparison.Ordinal));
     }
 

@@ -77,4 +77,25 @@ public sealed class SimplePDFTests : IDisposable
         Assert.Contains(page.Lines, l => l.Text == "NV1 1 Le Van Tam P Phòng Kế toán 24/12/2026");
         Assert.Equal(new[] { "http://127.0.0.1:5/files/" + _pdf.attacName.Replace(" ", "%20", StringComparison.Ordinal) }, _app.Urls.Opened);
     }
+
+    [Fact]
+    public void An_export_that_cannot_be_written_says_so_and_open_still_goes_to_the_last_good_file()
+    {
+        _search.PeriodItems = RecordList.Split("Us:NV1|Ci:1|Na:Lê Văn Tám|Po:P|De:Phòng Kế toán|Da:24/12/2026|;");
+        _app.Driver.Click("btnExportPDF");
+        _app.Driver.Frames(1);
+        var good = _pdf.attacName;
+        Assert.True(File.Exists(Path.Combine(Reports, good)));
+
+        // The reports folder can no longer be written into.
+        Directory.Delete(Reports, recursive: true);
+        File.WriteAllText(Reports, "a file where the folder should be");
+        _app.Driver.Click("btnExportPDF");
+        _app.Driver.Click("btnOpenURL");
+        _app.Driver.Frames(1);
+
+        Assert.Equal(good, _pdf.attacName);
+        Assert.StartsWith(ReportPdf.CannotWrite, _search.Notice.Text, StringComparison.Ordinal);
+        Assert.Equal(new[] { "http://127.0.0.1:5/files/" + Uri.EscapeDataString(good) }, _app.Urls.Opened);
+    }
 }
