@@ -109,6 +109,7 @@ internal static class LoadRun
         }
 
         var latencies = new ConcurrentBag<double>();
+        var byCall = new ConcurrentDictionary<string, ConcurrentBag<double>>(StringComparer.Ordinal);
         var listErrors = 0;
         var loginsAnswered = 0;
         var loginsRefused = 0;
@@ -116,25 +117,32 @@ internal static class LoadRun
         var errorSamples = new ConcurrentQueue<string>();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds));
         var run = Stopwatch.StartNew();
+        var (gen0, gen2, paused) = (GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
 
         var listTasks = listClients.Select((c, n) => Task.Run(async () =>
         {
             var random = new Random(n);
+            var buffer = new byte[16 * 1024];
             while (!stop.IsCancellationRequested)
             {
                 var call = ListCall(c.User, random);
                 var watch = Stopwatch.StartNew();
                 try
                 {
-                    using var response = await c.Http.PostAsync(call.Path, call.Body());
-                    var text = await response.Content.ReadAsStringAsync();
+                    using var request = new HttpRequestMessage(HttpMethod.Post, call.Path) { Content = call.Body() };
+                    using var response = await c.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+                    var (length, head) = await DrainAsync(response, buffer);
                     watch.Stop();
-                    if (response.StatusCode != HttpStatusCode.OK || text.Length == 0)
+                    if (response.StatusCode != HttpStatusCode.OK || length == 0)
                     {
                         Interlocked.Increment(ref listErrors);
-                        if (errorSamples.Count < 5) errorSamples.Enqueue($"{call.Path}: {(int)response.StatusCode} {text[..Math.Min(80, text.Length)]}");
+                        if (errorSamples.Count < 5) errorSamples.Enqueue($"{call.Path}: {(int)response.StatusCode} {head}");
                     }
-                    else latencies.Add(watch.Elapsed.TotalMilliseconds);
+                    else
+                    {
+                        latencies.Add(watch.Elapsed.TotalMilliseconds);
+                        byCall.GetOrAdd(CallName(call.Path), _ => []).Add(watch.Elapsed.TotalMilliseconds);
+                    }
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
                 {
@@ -189,9 +197,18 @@ internal static class LoadRun
             $"{o.Clients} clients ({o.Clients - o.LoginClients} listing with {o.PauseMs} ms pauses, {o.LoginClients} logging in), {seconds:0} s, limits {(o.Limits ? "on" : "off")}, {(o.ManyAddresses ? "a forwarded address per login client" : "one address")}"));
         Console.WriteLine(FormattableString.Invariant(
             $"lists: {sorted.Length} answered ({sorted.Length / seconds:0}/s), p50 {P(0.50):0.0} ms, p95 {P(0.95):0.0} ms, p99 {P(0.99):0.0} ms, max {P(1):0.0} ms, errors {listErrors}"));
+        // Which calls make the tail.
+        foreach (var (name, bag) in byCall.OrderBy(c => c.Key, StringComparer.Ordinal))
+        {
+            var one = bag.OrderBy(x => x).ToArray();
+            double Q(double q) => one[Math.Min(one.Length - 1, (int)Math.Ceiling(q * one.Length) - 1)];
+            Console.WriteLine(FormattableString.Invariant($"  {name}: {one.Length}, p50 {Q(0.50):0.0} ms, p99 {Q(0.99):0.0} ms"));
+        }
         Console.WriteLine(FormattableString.Invariant(
             $"logins: {loginsAnswered} checked ({loginsAnswered / seconds:0.0}/s), {loginsRefused} refused by the limits, errors {loginErrors}"));
         Console.WriteLine($"\"database locked\" in the server log: {log.Locked}; server errors logged: {log.Errors}");
+        Console.WriteLine(FormattableString.Invariant(
+            $"garbage collections (server and clients, one process): {GC.CollectionCount(0) - gen0} gen0, {GC.CollectionCount(2) - gen2} gen2, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms"));
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()} at the end");
         foreach (var sample in errorSamples) Console.WriteLine("  " + sample);
         return listErrors + loginErrors + log.Locked + log.Errors == 0 ? 0 : 1;
@@ -201,6 +218,25 @@ internal static class LoadRun
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private sealed record Call(string Path, Func<HttpContent> Body);
+
+    // The answer read through a small buffer of the client's own: a client in this process that kept whole answers (some
+    // are megabytes) would fill the large-object heap and pause the server beside it with full collections, which a
+    // server of its own would not see.
+    private static async Task<(long Length, string Head)> DrainAsync(HttpResponseMessage response, byte[] buffer)
+    {
+        await using var body = await response.Content.ReadAsStreamAsync();
+        long length = 0;
+        var head = "";
+        int read;
+        while ((read = await body.ReadAsync(buffer)) > 0)
+        {
+            if (length == 0) head = Encoding.UTF8.GetString(buffer, 0, Math.Min(read, 80));
+            length += read;
+        }
+        return (length, head);
+    }
+
+    private static string CallName(string path) => path.Split('?')[0].Split('/')[^1];
 
     // The lists the screens load most: inboxes, staff searches, the approved search, the code list.
     private static Call ListCall(string user, Random random)
