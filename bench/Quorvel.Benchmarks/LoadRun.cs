@@ -18,11 +18,11 @@ internal static class LoadRun
 {
     private const string Password = "Quorvel-demo-2026";
 
-    private sealed record Options(int Seconds, int Clients, int LoginClients, bool Limits, bool ManyAddresses, int PauseMs);
+    private sealed record Options(int Seconds, int Clients, int LoginClients, bool Limits, bool ManyAddresses, int PauseMs, bool OwnProcess, int WarmupSeconds);
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var o = new Options(Seconds: 30, Clients: 100, LoginClients: 10, Limits: true, ManyAddresses: false, PauseMs: 200);
+        var o = new Options(Seconds: 30, Clients: 100, LoginClients: 10, Limits: true, ManyAddresses: false, PauseMs: 200, OwnProcess: true, WarmupSeconds: 10);
         foreach (var arg in args)
         {
             var (key, value) = (arg.Split('=')[0], arg.Contains('=', StringComparison.Ordinal) ? arg[(arg.IndexOf('=', StringComparison.Ordinal) + 1)..] : "");
@@ -34,36 +34,66 @@ internal static class LoadRun
                 "limits" => o with { Limits = value != "off" },
                 "addresses" => o with { ManyAddresses = value == "many" },
                 "pause" => o with { PauseMs = int.Parse(value, CultureInfo.InvariantCulture) },
-                _ => throw new ArgumentException($"unknown option {arg}: seconds=N clients=N logins=N limits=on|off addresses=one|many pause=MS"),
+                "server" when value is "own" or "shared" => o with { OwnProcess = value == "own" },
+                "warmup" => o with { WarmupSeconds = int.Parse(value, CultureInfo.InvariantCulture) },
+                _ => throw new ArgumentException($"unknown option {arg}: seconds=N clients=N logins=N limits=on|off addresses=one|many pause=MS server=own|shared warmup=N"),
             };
         }
-        if (o.Seconds is < 1 or > 600 || o.Clients is < 1 or > 1000 || o.LoginClients < 0 || o.LoginClients >= o.Clients)
-            throw new ArgumentException("seconds 1..600, clients 1..1000, logins below clients");
+        if (o.Seconds is < 1 or > 600 || o.WarmupSeconds is < 0 or > 600 || o.Clients is < 1 or > 1000 || o.LoginClients < 0 || o.LoginClients >= o.Clients)
+            throw new ArgumentException("seconds 1..600, warmup 0..600, clients 1..1000, logins below clients");
 
         var dir = Path.Combine(Path.GetTempPath(), "quorvel-load-" + Guid.NewGuid().ToString("N"));
-        var log = new LockedLines();
-        var settings = new Dictionary<string, string?>
-        {
-            ["Server:LargeCompany"] = "true",
-            ["Server:LargeCompanyStaff"] = "10000",
-            ["Server:LargeCompanyRequests"] = "20000",
-        };
-        if (!o.Limits)
-        {
-            settings["Server:SignInPerAddressPerMinute"] = "1000000";
-            settings["Server:SignInPerUserPerMinute"] = "1000000";
-        }
-        // Many addresses: every login client is a client of its own behind a proxy on this machine.
-        if (o.ManyAddresses) settings["Server:TrustedProxies"] = "127.0.0.1";
         Console.WriteLine($"seeding a large company in {dir} (load average {LoadAverage()}) ...");
-        await using var server = await ReferenceServer.StartAsync(settings, dir, logging =>
-        {
-            logging.ClearProviders();
-            logging.AddProvider(log);
-        });
+        if (!o.OwnProcess) return await InThisProcessAsync(o, dir);
+
+        // The server in a process of its own, with its own garbage collector settings (server GC, as it runs), so the
+        // clients' collections do not pause it: what a server on its own machine would see.
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(LoadRun).Assembly.Location, "load-server", dir, o.Limits ? "on" : "off", o.ManyAddresses ? "many" : "one" })
+            start.ArgumentList.Add(a);
+        start.Environment["DOTNET_gcServer"] = "1";
+        start.Environment["DOTNET_gcConcurrent"] = "1";
+        using var child = Process.Start(start)!;
         try
         {
-            return await MeasureAsync(server, o, log);
+            var address = await child.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the server process ended before it listened");
+            var result = await MeasureAsync(new Uri(address), o, async () =>
+            {
+                await child.StandardInput.WriteLineAsync("stop");
+                var line = await child.StandardOutput.ReadLineAsync() ?? "";
+                var parts = line.Split(' ');
+                return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture), parts[2]);
+            });
+            await child.WaitForExitAsync();
+            return result;
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill(entireProcessTree: true);
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>The server side of a load run in a process of its own: prints its address, serves until a line comes in, then prints its log's counts.</summary>
+    public static async Task<int> ServeAsync(string[] args)
+    {
+        var log = new LockedLines();
+        await using var server = await StartServerAsync(args[0], args[1] == "on", args[2] == "many", log);
+        Console.WriteLine(server.BaseAddress);
+        await Console.In.ReadLineAsync();
+        await server.DisposeAsync();
+        Console.WriteLine(FormattableString.Invariant(
+            $"{log.Locked} {log.Errors} {GC.CollectionCount(0)}gen0/{GC.CollectionCount(2)}gen2/{GC.GetTotalPauseDuration().TotalMilliseconds:0}ms"));
+        return 0;
+    }
+
+    private static async Task<int> InThisProcessAsync(Options o, string dir)
+    {
+        var log = new LockedLines();
+        await using var server = await StartServerAsync(dir, o.Limits, o.ManyAddresses, log);
+        try
+        {
+            return await MeasureAsync(server.BaseAddress, o, () => Task.FromResult((log.Locked, log.Errors, "")));
         }
         finally
         {
@@ -72,14 +102,37 @@ internal static class LoadRun
         }
     }
 
-    private static async Task<int> MeasureAsync(RunningServer server, Options o, LockedLines log)
+    private static async Task<RunningServer> StartServerAsync(string dir, bool limits, bool manyAddresses, LockedLines log)
+    {
+        var settings = new Dictionary<string, string?>
+        {
+            ["Server:LargeCompany"] = "true",
+            ["Server:LargeCompanyStaff"] = "10000",
+            ["Server:LargeCompanyRequests"] = "20000",
+        };
+        if (!limits)
+        {
+            settings["Server:SignInPerAddressPerMinute"] = "1000000";
+            settings["Server:SignInPerUserPerMinute"] = "1000000";
+        }
+        // Many addresses: every login client is a client of its own behind a proxy on this machine.
+        if (manyAddresses) settings["Server:TrustedProxies"] = "127.0.0.1";
+        return await ReferenceServer.StartAsync(settings, dir, logging =>
+        {
+            logging.ClearProviders();
+            logging.AddProvider(log);
+        });
+    }
+
+    // The server's log counts and its collections come from whichever process it runs in, when the run ends.
+    private static async Task<int> MeasureAsync(Uri baseAddress, Options o, Func<Task<(int Locked, int Errors, string Collections)>> serverEnd)
     {
         var listers = new[] { "filer1", "manager3", "hr2", "admin4" };
         var clients = new List<HttpClient>();
         HttpClient NewClient() =>
             new(new SocketsHttpHandler { CookieContainer = new CookieContainer(), MaxConnectionsPerServer = 4 })
             {
-                BaseAddress = server.BaseAddress,
+                BaseAddress = baseAddress,
                 Timeout = TimeSpan.FromSeconds(60),
             };
         // Sessions are opened before the run, one per user shared by its clients, so the run's logins are all guesses
@@ -88,20 +141,20 @@ internal static class LoadRun
         foreach (var user in listers)
         {
             var container = new CookieContainer();
-            using var opener = new HttpClient(new SocketsHttpHandler { CookieContainer = container }) { BaseAddress = server.BaseAddress };
+            using var opener = new HttpClient(new SocketsHttpHandler { CookieContainer = container }) { BaseAddress = baseAddress };
             var login = await opener.PostAsync("Quorvel/api/CheckUserDomain/User", UserDomain(user, Password));
             if (await login.Content.ReadAsStringAsync() != "true") throw new InvalidOperationException("login failed for " + user);
-            sessions[user] = container.GetCookies(server.BaseAddress)["quorvel_session"]!;
+            sessions[user] = container.GetCookies(baseAddress)["quorvel_session"]!;
         }
         var listClients = new List<(HttpClient Http, string User)>();
         for (var i = 0; i < o.Clients - o.LoginClients; i++)
         {
             var user = listers[i % listers.Length];
             var container = new CookieContainer();
-            container.Add(server.BaseAddress, sessions[user]);
+            container.Add(baseAddress, sessions[user]);
             var http = new HttpClient(new SocketsHttpHandler { CookieContainer = container, MaxConnectionsPerServer = 4 })
             {
-                BaseAddress = server.BaseAddress,
+                BaseAddress = baseAddress,
                 Timeout = TimeSpan.FromSeconds(60),
             };
             clients.Add(http);
@@ -115,7 +168,10 @@ internal static class LoadRun
         var loginsRefused = 0;
         var loginErrors = 0;
         var errorSamples = new ConcurrentQueue<string>();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds));
+        // The first seconds are not counted: the new server's first checkpoint copies the seeding's log into the file,
+        // and its thread pool grows to the clients it has.
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(o.WarmupSeconds + o.Seconds));
+        var warm = TimeSpan.FromSeconds(o.WarmupSeconds);
         var run = Stopwatch.StartNew();
         var (gen0, gen2, paused) = (GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration());
 
@@ -138,7 +194,7 @@ internal static class LoadRun
                         Interlocked.Increment(ref listErrors);
                         if (errorSamples.Count < 5) errorSamples.Enqueue($"{call.Path}: {(int)response.StatusCode} {head}");
                     }
-                    else
+                    else if (run.Elapsed >= warm)
                     {
                         latencies.Add(watch.Elapsed.TotalMilliseconds);
                         byCall.GetOrAdd(CallName(call.Path), _ => []).Add(watch.Elapsed.TotalMilliseconds);
@@ -176,6 +232,7 @@ internal static class LoadRun
                 {
                     using var response = await http.SendAsync(request);
                     var text = await response.Content.ReadAsStringAsync();
+                    if (run.Elapsed < warm) continue;
                     if (response.StatusCode != HttpStatusCode.OK || text != "false") Interlocked.Increment(ref loginErrors);
                     else if (response.Headers.RetryAfter is not null) Interlocked.Increment(ref loginsRefused);
                     else Interlocked.Increment(ref loginsAnswered);
@@ -188,13 +245,13 @@ internal static class LoadRun
         })).ToList();
 
         await Task.WhenAll(listTasks.Concat(loginTasks));
-        var seconds = run.Elapsed.TotalSeconds;
+        var seconds = (run.Elapsed - warm).TotalSeconds;
         foreach (var c in clients) c.Dispose();
 
         var sorted = latencies.OrderBy(x => x).ToArray();
         double P(double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
         Console.WriteLine(FormattableString.Invariant(
-            $"{o.Clients} clients ({o.Clients - o.LoginClients} listing with {o.PauseMs} ms pauses, {o.LoginClients} logging in), {seconds:0} s, limits {(o.Limits ? "on" : "off")}, {(o.ManyAddresses ? "a forwarded address per login client" : "one address")}"));
+            $"{o.Clients} clients ({o.Clients - o.LoginClients} listing with {o.PauseMs} ms pauses, {o.LoginClients} logging in), {seconds:0} s after {o.WarmupSeconds} s of warm-up, limits {(o.Limits ? "on" : "off")}, {(o.ManyAddresses ? "a forwarded address per login client" : "one address")}"));
         Console.WriteLine(FormattableString.Invariant(
             $"lists: {sorted.Length} answered ({sorted.Length / seconds:0}/s), p50 {P(0.50):0.0} ms, p95 {P(0.95):0.0} ms, p99 {P(0.99):0.0} ms, max {P(1):0.0} ms, errors {listErrors}"));
         // Which calls make the tail.
@@ -206,12 +263,14 @@ internal static class LoadRun
         }
         Console.WriteLine(FormattableString.Invariant(
             $"logins: {loginsAnswered} checked ({loginsAnswered / seconds:0.0}/s), {loginsRefused} refused by the limits, errors {loginErrors}"));
-        Console.WriteLine($"\"database locked\" in the server log: {log.Locked}; server errors logged: {log.Errors}");
+        var (locked, errors, collections) = await serverEnd();
+        Console.WriteLine($"\"database locked\" in the server log: {locked}; server errors logged: {errors}");
         Console.WriteLine(FormattableString.Invariant(
-            $"garbage collections (server and clients, one process): {GC.CollectionCount(0) - gen0} gen0, {GC.CollectionCount(2) - gen2} gen2, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms"));
+            $"garbage collections of the clients{(o.OwnProcess ? "" : " and the server, one process")}: {GC.CollectionCount(0) - gen0} gen0, {GC.CollectionCount(2) - gen2} gen2, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0} ms"));
+        if (o.OwnProcess) Console.WriteLine($"garbage collections of the server's process, seeding included: {collections}");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()} at the end");
         foreach (var sample in errorSamples) Console.WriteLine("  " + sample);
-        return listErrors + loginErrors + log.Locked + log.Errors == 0 ? 0 : 1;
+        return listErrors + loginErrors + locked + errors == 0 ? 0 : 1;
     }
 
     private static string LoadAverage() =>

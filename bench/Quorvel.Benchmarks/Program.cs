@@ -21,5 +21,11 @@ if (args.Length > 0 && args[0] == "load")
     return await LoadRun.RunAsync(args[1..]);
 }
 
+// "load-server" is the server side of a load run, started by it in a process of its own.
+if (args.Length > 0 && args[0] == "load-server")
+{
+    return await LoadRun.ServeAsync(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
