@@ -3,42 +3,56 @@ namespace Quorvel.Server.Tests;
 /// <summary>The request list rows stay what their view computes, whichever table a write touches.</summary>
 public sealed class ListRowTests
 {
-    public static TheoryData<string, string> Writes() => new()
+    public static TheoryData<string, string> Writes()
     {
-        { "a filed request", """
-            INSERT INTO resignation_requests (id, request_key, employee_id, resign_date, filed_time, reason, requested_by_id,
-                entered_by_id, status, created_at, updated_at)
-            SELECT 900, 'RS00000900', e.id, '2027-01-31', '08:00:00', 'Chuyển công tác', u.id, u.id, 'approved',
-                   '2026-12-01T08:00:00Z', '2026-12-01T08:00:00Z'
-            FROM employees e JOIN domain_users u ON u.user_name = 'filer1' ORDER BY e.id DESC LIMIT 1
-            """ },
-        { "a decision", """
-            UPDATE resignation_requests SET status = 'waiting_hr', manager_decided_by = manager_id,
-                manager_decided_at = '2026-12-02T09:00:00Z' WHERE status = 'waiting_manager'
-            """ },
-        { "a withdrawn request", """
-            DELETE FROM request_history WHERE request_id = (SELECT MAX(id) FROM resignation_requests);
-            DELETE FROM resignation_requests WHERE id = (SELECT MAX(id) FROM resignation_requests)
-            """ },
-        { "a renamed employee with a new manager and code", """
-            UPDATE employees SET full_name = 'Trịnh Công Sơn', search_fold = 'trinh cong son', manager_id = 3, cca_code = 'CCA-KT01'
-            WHERE id IN (SELECT employee_id FROM resignation_requests)
-            """ },
-        { "a renamed department", """
-            UPDATE departments SET name = 'Phòng Đối ngoại'
-            WHERE id = (SELECT e.department_id FROM employees e JOIN resignation_requests r ON r.employee_id = e.id LIMIT 1)
-            """ },
-        { "a renamed account", "UPDATE domain_users SET user_name = 'manager3b' WHERE user_name = 'manager3'" },
-        { "an account moved to another employee", """
-            UPDATE domain_users SET employee_id = NULL WHERE employee_id = (SELECT MIN(employee_id) FROM resignation_requests)
-            """ },
-        { "a new account of an employee without one", """
-            UPDATE domain_users SET employee_id = NULL WHERE employee_id = (SELECT MIN(employee_id) FROM resignation_requests);
-            INSERT INTO domain_users (id, user_name, user_key, ascii_key, employee_id, created_at)
-            VALUES (900, 'moi.tk', 'moi.tk', 'moi.tk', (SELECT MIN(employee_id) FROM resignation_requests), '2026-12-01T08:00:00Z')
-            """ },
-        { "a status text", "UPDATE request_states SET wire_code = '9' WHERE code = 'approved'" },
-    };
+        var writes = new TheoryData<string, string>
+        {
+            { "a filed request", """
+                INSERT INTO resignation_requests (id, request_key, employee_id, resign_date, filed_time, reason, requested_by_id,
+                    entered_by_id, status, created_at, updated_at)
+                SELECT 900, 'RS00000900', e.id, '2027-01-31', '08:00:00', 'Chuyển công tác', u.id, u.id, 'approved',
+                       '2026-12-01T08:00:00Z', '2026-12-01T08:00:00Z'
+                FROM employees e JOIN domain_users u ON u.user_name = 'filer1' ORDER BY e.id DESC LIMIT 1
+                """ },
+            { "a decision", """
+                UPDATE resignation_requests SET status = 'waiting_hr', manager_decided_by = manager_id,
+                    manager_decided_at = '2026-12-02T09:00:00Z' WHERE status = 'waiting_manager'
+                """ },
+            { "a withdrawn request", """
+                DELETE FROM request_history WHERE request_id = (SELECT MAX(id) FROM resignation_requests);
+                DELETE FROM resignation_requests WHERE id = (SELECT MAX(id) FROM resignation_requests)
+                """ },
+            { "a renamed employee with a new manager and code", """
+                UPDATE employees SET full_name = 'Trịnh Công Sơn', search_fold = 'trinh cong son', manager_id = 3, cca_code = 'CCA-KT01'
+                WHERE id IN (SELECT employee_id FROM resignation_requests)
+                """ },
+            { "a renamed department", """
+                UPDATE departments SET name = 'Phòng Đối ngoại'
+                WHERE id = (SELECT e.department_id FROM employees e JOIN resignation_requests r ON r.employee_id = e.id LIMIT 1)
+                """ },
+            { "a renamed account", "UPDATE domain_users SET user_name = 'manager3b' WHERE user_name = 'manager3'" },
+            { "an account moved to another employee", """
+                UPDATE domain_users SET employee_id = NULL WHERE employee_id = (SELECT MIN(employee_id) FROM resignation_requests)
+                """ },
+            { "a new account of an employee without one", """
+                UPDATE domain_users SET employee_id = NULL WHERE employee_id = (SELECT MIN(employee_id) FROM resignation_requests);
+                INSERT INTO domain_users (id, user_name, user_key, ascii_key, employee_id, created_at)
+                VALUES (900, 'moi.tk', 'moi.tk', 'moi.tk', (SELECT MIN(employee_id) FROM resignation_requests), '2026-12-01T08:00:00Z')
+                """ },
+            { "a status text", "UPDATE request_states SET wire_code = '9' WHERE code = 'approved'" },
+        };
+        // Each column of a request that its row shows, written alone: the update trigger must fire for every one.
+        foreach (var (column, value) in new[]
+        {
+            ("reason", "'Lý do khác'"), ("resign_date", "'2027-02-28'"), ("filed_time", "'09:30:00'"), ("manager_remark", "'Đã xem'"),
+            ("hr_remark", "'Đã duyệt'"), ("request_key", "'RX' || substr('0000000' || id, -8)"), ("created_at", "'2026-12-02T08:00:00Z'"),
+        })
+        {
+            writes.Add($"a request's {column}", $"UPDATE resignation_requests SET {column} = {value} WHERE id = (SELECT MIN(id) FROM resignation_requests)");
+        }
+
+        return writes;
+    }
 
     [Theory]
     [MemberData(nameof(Writes))]

@@ -20,7 +20,7 @@ internal static class SchemaV6
         wire_code, reason, manager_remark, hr_remark
         """;
 
-    /// <summary>The rows copied again after updates of what they show: the requests' columns the view reads, the employee's.</summary>
+    /// <summary>The rows copied again after updates of what they show: the requests' columns the rows are made of, the employee's.</summary>
     public static readonly RowShape Shape = new(RowColumns,
         """
         AFTER UPDATE OF id, status, created_at, employee_id, request_key, resign_date, filed_time, reason, requested_by_id,
