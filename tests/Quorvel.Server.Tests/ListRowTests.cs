@@ -51,6 +51,21 @@ public sealed class ListRowTests
             writes.Add($"a request's {column}", $"UPDATE resignation_requests SET {column} = {value} WHERE id = (SELECT MIN(id) FROM resignation_requests)");
         }
 
+        // And each column of an employee that the rows show, for an employee whose request waits for the manager.
+        foreach (var (column, value) in new[]
+        {
+            ("citizen_id", "'079999999999'"), ("full_name", "'Trịnh Công Sơn'"), ("system_account", "'son.tc'"), ("position", "'Kế toán trưởng'"),
+            ("department_id", "(SELECT MIN(id) FROM departments WHERE id <> employees.department_id)"), ("mail", "'son.tc@quorvel.example'"),
+            ("manager_id", "NULL"), ("cca_code", "(SELECT MIN(code) FROM cca_codes WHERE code <> COALESCE(employees.cca_code, ''))"),
+            ("search_fold", "'trinh cong son'"),
+        })
+        {
+            writes.Add($"an employee's {column}", $"""
+                UPDATE employees SET {column} = {value}
+                WHERE id = (SELECT employee_id FROM resignation_requests WHERE status = 'waiting_manager' ORDER BY id LIMIT 1)
+                """);
+        }
+
         return writes;
     }
 
