@@ -78,7 +78,7 @@ internal static class LoadRun
     public static async Task<int> ServeAsync(string[] args)
     {
         var log = new LockedLines();
-        await using var server = await StartServerAsync(args[0], args[1] == "on", args[2] == "many", log);
+        var server = await StartServerAsync(args[0], args[1] == "on", args[2] == "many", log);
         Console.WriteLine(server.BaseAddress);
         await Console.In.ReadLineAsync();
         await server.DisposeAsync();
@@ -90,7 +90,7 @@ internal static class LoadRun
     private static async Task<int> InThisProcessAsync(Options o, string dir)
     {
         var log = new LockedLines();
-        await using var server = await StartServerAsync(dir, o.Limits, o.ManyAddresses, log);
+        var server = await StartServerAsync(dir, o.Limits, o.ManyAddresses, log);
         try
         {
             return await MeasureAsync(server.BaseAddress, o, () => Task.FromResult((log.Locked, log.Errors, "")));
