@@ -23,11 +23,6 @@ public class ServerAdministrationBenchmarks
     private string[] _newCodes = [];
     private long _oldUser, _newUser, _oldEmployee;
 
-    [GlobalSetup]
-#pragma warning disable RS0030 // set-up runs outside the measured calls
-    public void Setup() => SetupAsync().GetAwaiter().GetResult();
-#pragma warning restore RS0030
-
     private static T[] Column<T>(SqliteConnection c, string sql, params (string, object)[] args)
     {
         using var cmd = c.CreateCommand();
@@ -50,7 +45,8 @@ public class ServerAdministrationBenchmarks
         cmd.ExecuteNonQuery();
     }
 
-    private async Task SetupAsync()
+    [GlobalSetup]
+    public async Task SetupAsync()
     {
         _dataDir = await LargeCompanyCopy.MakeAsync(10_000);
         using (var c = LargeCompanyCopy.Open(_dataDir))

@@ -19,11 +19,7 @@ public class ServerAlertBenchmarks
     public int Staff { get; set; }
 
     [GlobalSetup]
-#pragma warning disable RS0030 // set-up runs outside the measured calls
-    public void Setup() => SetupAsync().GetAwaiter().GetResult();
-#pragma warning restore RS0030
-
-    private async Task SetupAsync()
+    public async Task SetupAsync()
     {
         _company = await SignedInCompany.StartAsync(Staff, "manager3", "hr2", "admin4");
         foreach (var (user, path) in new[]

@@ -18,11 +18,7 @@ public class ServerDecisionBenchmarks
     private string _address = "";
 
     [GlobalSetup]
-#pragma warning disable RS0030 // set-up runs outside the measured calls
-    public void Setup() => SetupAsync().GetAwaiter().GetResult();
-#pragma warning restore RS0030
-
-    private async Task SetupAsync()
+    public async Task SetupAsync()
     {
         _company = await SignedInCompany.StartAsync(10_000, "hr2");
         using var inbox = await _company["hr2"].PostAsync("Quorvel/api/HR2Approved?findPost=hr2", DemoClient.Empty());

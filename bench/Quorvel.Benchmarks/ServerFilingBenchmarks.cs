@@ -18,11 +18,7 @@ public class ServerFilingBenchmarks
     private string _body = "";
 
     [GlobalSetup]
-#pragma warning disable RS0030 // set-up runs outside the measured calls
-    public void Setup() => SetupAsync().GetAwaiter().GetResult();
-#pragma warning restore RS0030
-
-    private async Task SetupAsync()
+    public async Task SetupAsync()
     {
         _company = await SignedInCompany.StartAsync(10_000, "filer1");
         var ids = new List<string>();
