@@ -19,6 +19,7 @@ public static class AppMain
 {
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, IReadOnlyDictionary<string, string>? environment = null)
     {
+        StartTimes.Mark("main");
         var parsed = AppOptions.Parse(args);
         if (!parsed.IsOk)
         {
@@ -28,6 +29,7 @@ public static class AppMain
         }
 
         var options = parsed.Value;
+        StartTimes.Mark("options");
         if (options.ShowHelp)
         {
             output.WriteLine(AppOptions.Usage);
@@ -42,6 +44,7 @@ public static class AppMain
         }
 
         var settings = loaded.Value;
+        StartTimes.Mark("settings");
         try
         {
             AtomicFile.EnsureFolder(settings.DataDir);
@@ -55,6 +58,7 @@ public static class AppMain
         using var log = new FileLog(settings.DataDir, options.LogToStandardError);
         log.Write($"Quorvel starts, data folder {settings.DataDir}");
         using var signals = new StopSignals(log);
+        StartTimes.Mark("log");
 
         // The server starts on a worker while the window opens and the login screen is drawn: its socket is bound
         // first, so the screens know its address, and calls made before it answers wait in the socket's backlog.
@@ -67,6 +71,7 @@ public static class AppMain
                 var listener = EmbeddedServer.Listen();
                 settings = settings.ApplyEmbeddedServer(Server.ReferenceServer.AddressOf(listener), Server.ReferenceServer.DemoCodes);
                 starting = Task.Run(() => EmbeddedServer.Start(serverSettings, log, listener));
+                StartTimes.Mark("server socket");
             }
 
             return RunClient(options, settings, log, output, signals, starting);
@@ -112,6 +117,7 @@ public static class AppMain
     {
         var runtime = new Runtime(new RecordingRenderer(), log);
         var store = ClientRun.OpenStore(settings.DataDir, log);
+        StartTimes.Mark("store");
         using var window = options.Headless ? null : new RaylibWindowHost(runtime, log, settings.Get(SettingKeys.Font));
         using var audio = window != null ? new RaylibAudio(log) : null;
         if (audio != null)
@@ -124,7 +130,9 @@ public static class AppMain
             return stopped;
         }
 
+        StartTimes.Mark("audio");
         using var client = ClientRun.Install(runtime, new ClientSettings(settings.Values), store, new SystemUrlOpener(log), settings.DataDir);
+        StartTimes.Mark("screens");
 
         // A window run shows notifications on the desktop; a headless one only logs them.
         using var notifications = window != null ? ClientRun.DesktopNotifications(log, settings.DataDir) : null;
@@ -134,6 +142,18 @@ public static class AppMain
         }
 
         IFrameHost host = window != null ? window : new HeadlessHost(runtime);
+        if (StartTimes.IsEnabled)
+        {
+            runtime.FrameDrawn += FirstFrameDrawn;
+        }
+
+        void FirstFrameDrawn()
+        {
+            runtime.FrameDrawn -= FirstFrameDrawn;
+            StartTimes.Mark("first frame drawn");
+            StartTimes.WriteOnce(log);
+        }
+
         signals.Attach((IQuit)host);
 
         // A server that fails to start ends the run as it would have before the window opened.
