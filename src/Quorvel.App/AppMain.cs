@@ -62,19 +62,20 @@ public static class AppMain
 
         // The server starts on a worker while the window opens and the login screen is drawn: its socket is bound
         // first, so the screens know its address, and calls made before it answers wait in the socket's backlog.
+        // The socket too is bound on a worker (loading the server's code took some 20 ms): only the screens wait for it.
         Task<EmbeddedServer>? starting = null;
+        var clientSettings = Task.FromResult(settings);
         try
         {
             if (settings.GetBool(SettingKeys.ServerEmbedded))
             {
                 var serverSettings = settings;
-                var listener = EmbeddedServer.Listen();
-                settings = settings.ApplyEmbeddedServer(Server.ReferenceServer.AddressOf(listener), Server.ReferenceServer.DemoCodes);
-                starting = Task.Run(() => EmbeddedServer.Start(serverSettings, log, listener));
-                StartTimes.Mark("server socket");
+                var listening = Task.Run(EmbeddedServer.Listen);
+                clientSettings = Task.Run(async () => serverSettings.ApplyEmbeddedServer(Server.ReferenceServer.AddressOf(await listening), Server.ReferenceServer.DemoCodes));
+                starting = Task.Run(async () => EmbeddedServer.Start(serverSettings, log, await listening));
             }
 
-            return RunClient(options, settings, log, output, signals, starting);
+            return RunClient(options, settings, clientSettings, log, output, signals, starting);
         }
         catch (Exception ex) when (ex is EmbeddedServerException or WindowUnavailableException)
         {
@@ -113,11 +114,17 @@ public static class AppMain
         }
     }
 
-    private static int RunClient(AppOptions options, AppSettings settings, ILog log, TextWriter output, StopSignals signals, Task<EmbeddedServer>? starting)
+    private static int RunClient(
+        AppOptions options, AppSettings settings, Task<AppSettings> clientSettings, ILog log, TextWriter output, StopSignals signals, Task<EmbeddedServer>? starting)
     {
+        // Opened on a worker (its key's cryptography took some 20 ms to load) while the window opens.
+        var opening = Task.Run(() =>
+        {
+            var opened = ClientRun.OpenStore(settings.DataDir, log);
+            StartTimes.Mark("store");
+            return opened;
+        });
         var runtime = new Runtime(new RecordingRenderer(), log);
-        var store = ClientRun.OpenStore(settings.DataDir, log);
-        StartTimes.Mark("store");
         using var window = options.Headless ? null : new RaylibWindowHost(runtime, log, settings.Get(SettingKeys.Font));
         using var audio = window != null ? new RaylibAudio(log) : null;
         if (audio != null)
@@ -131,6 +138,11 @@ public static class AppMain
         }
 
         StartTimes.Mark("audio");
+#pragma warning disable RS0030 // before the first frame: the screens need the store, and the server's address in their settings
+        var store = opening.GetAwaiter().GetResult();
+        settings = clientSettings.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        StartTimes.Mark("server socket");
         using var client = ClientRun.Install(runtime, new ClientSettings(settings.Values), store, new SystemUrlOpener(log), settings.DataDir);
         StartTimes.Mark("screens");
 
