@@ -125,13 +125,9 @@ public static class AppMain
             return opened;
         });
         var runtime = new Runtime(new RecordingRenderer(), log);
-        using var window = options.Headless ? null : new RaylibWindowHost(runtime, log, settings.Get(SettingKeys.Font));
-        using var audio = window != null ? new RaylibAudio(log) : null;
-        if (audio != null)
-        {
-            runtime.Services.Set<IAudio>(audio);
-        }
 
+        using var window = options.Headless ? null : new RaylibWindowHost(runtime, log, settings.Get(SettingKeys.Font));
+        using var audio = window != null ? new BackgroundAudio(log) : null;
         if (signals.ExitCode is { } stopped)
         {
             return stopped;
@@ -143,7 +139,7 @@ public static class AppMain
         settings = clientSettings.GetAwaiter().GetResult();
 #pragma warning restore RS0030
         StartTimes.Mark("server socket");
-        using var client = ClientRun.Install(runtime, new ClientSettings(settings.Values), store, new SystemUrlOpener(log), settings.DataDir);
+        using var client = InstallClient(runtime, settings, store, log, audio);
         StartTimes.Mark("screens");
 
         // A window run shows notifications on the desktop; a headless one only logs them.
@@ -192,6 +188,22 @@ public static class AppMain
 
         ThrowIfServerFailed(starting);
         return signals.ExitCode ?? 0;
+    }
+
+    /// <summary>The client on <paramref name="runtime"/>, with the window's sound (when there is one) in place of the silent default.</summary>
+    public static ClientRun InstallClient(Runtime runtime, AppSettings settings, ISettingsStore store, ILog log, IAudio? audio)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(settings);
+        var client = ClientRun.Install(runtime, new ClientSettings(settings.Values), store, new SystemUrlOpener(log), settings.DataDir);
+
+        // After the install, which sets the silent default: set before it, the game of a window run played silently.
+        if (audio != null)
+        {
+            runtime.Services.Set(audio);
+        }
+
+        return client;
     }
 
     // Also a failure that came after the last frame (a short script): the run must not end as if the server had started.

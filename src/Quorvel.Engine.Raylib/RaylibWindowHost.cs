@@ -130,6 +130,7 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
             Renderer = new RaylibRenderer(loaded, owned, file);
             Capture = new RaylibScreenCapture(this);
             UpdateLayout();
+            StartTimes.Mark("drawing textures");
         }
         catch
         {
