@@ -106,23 +106,33 @@ public sealed class RecordList
     public static RecordList Split(string? answer)
     {
         var text = answer ?? "";
+        if (text.Length == 0)
+        {
+            return Empty;
+        }
+
+        // One pass: counting the ";" first would read a long answer twice. A record is rarely under 64 characters,
+        // so the first guess seldom grows; the array is trimmed to size at the end.
         var span = text.AsSpan();
-        var count = span.Count(';');
-        if (count == 0)
-        {
-            return text.Length == 0 ? Empty : new RecordList(text, new[] { text.Length });
-        }
-
-        var ends = new int[count + 1];
+        var ends = new int[Math.Min(text.Length / 64, 1 << 20) + 2];
+        var count = 0;
         var at = 0;
-        for (var k = 0; k < count; k++)
+        for (int next; (next = span[at..].IndexOf(';')) >= 0; at += next + 1)
         {
-            var next = span[at..].IndexOf(';');
-            ends[k] = at + next;
-            at += next + 1;
+            if (count == ends.Length - 1)
+            {
+                Array.Resize(ref ends, ends.Length * 2);
+            }
+
+            ends[count++] = at + next;
         }
 
-        ends[count] = text.Length;
+        ends[count++] = text.Length;
+        if (count < ends.Length)
+        {
+            Array.Resize(ref ends, count);
+        }
+
         return new RecordList(text, ends);
     }
 }
