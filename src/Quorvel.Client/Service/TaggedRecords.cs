@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Quorvel.Client.Service;
 
 /// <summary>
@@ -111,28 +113,27 @@ public sealed class RecordList
             return Empty;
         }
 
-        // One pass: counting the ";" first would read a long answer twice. A record is rarely under 64 characters,
-        // so the first guess seldom grows; the array is trimmed to size at the end.
+        // One pass (counting the ";" first would read a long answer twice) into a pooled buffer, then copied to size.
         var span = text.AsSpan();
-        var ends = new int[Math.Min(text.Length / 64, 1 << 20) + 2];
+        var found = ArrayPool<int>.Shared.Rent(Math.Min(text.Length / 128, 1 << 20) + 2);
         var count = 0;
         var at = 0;
         for (int next; (next = span[at..].IndexOf(';')) >= 0; at += next + 1)
         {
-            if (count == ends.Length - 1)
+            if (count == found.Length - 1)
             {
-                Array.Resize(ref ends, ends.Length * 2);
+                var bigger = ArrayPool<int>.Shared.Rent(found.Length * 2);
+                found.AsSpan(0, count).CopyTo(bigger);
+                ArrayPool<int>.Shared.Return(found);
+                found = bigger;
             }
 
-            ends[count++] = at + next;
+            found[count++] = at + next;
         }
 
-        ends[count++] = text.Length;
-        if (count < ends.Length)
-        {
-            Array.Resize(ref ends, count);
-        }
-
+        found[count++] = text.Length;
+        var ends = found.AsSpan(0, count).ToArray();
+        ArrayPool<int>.Shared.Return(found);
         return new RecordList(text, ends);
     }
 }
