@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorvel.Server.Accounts;
 using Quorvel.Server.Security;
 using Quorvel.Server.Wire;
@@ -151,4 +152,27 @@ public sealed class WireDateTests
     [InlineData("08:05:09 PM", false)]
     public void Times_are_exactly_HH_mm_ss(string text, bool valid) =>
         Assert.Equal(valid, WireDates.TryParseTime(text, out _));
+
+    // The lists show a decision's instant as the day it was where the server runs; anything else shows no day.
+    [Theory]
+    [InlineData("2026-12-24T23:30:00Z", true)]
+    [InlineData("2026-12-24T00:30:00Z", true)]
+    [InlineData("2028-02-29T12:00:00Z", true)]
+    [InlineData("2027-02-29T12:00:00Z", false)]
+    [InlineData("2026-12-24T24:00:00Z", false)]
+    [InlineData("2026-12-24 12:00:00Z", false)]
+    [InlineData("2026-12-24T12:00:00", false)]
+    [InlineData("2026-12-24T12:00:00Z ", false)]
+    [InlineData("2026-12-24T12:00:00Zxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx", false)]
+    [InlineData("２026-12-24T12:00:00Z", false)]
+    [InlineData("", false)]
+    public void A_stored_instant_shows_as_its_local_day(string stored, bool valid)
+    {
+        Span<byte> day = stackalloc byte[10];
+        var shown = System.Text.Encoding.UTF8.GetString(Lists.ListReader.FormDayOfInstant(System.Text.Encoding.UTF8.GetBytes(stored), day));
+        var expected = valid
+            ? WireDates.FormDate(DateOnly.FromDateTime(DateTimeOffset.Parse(stored, CultureInfo.InvariantCulture).ToLocalTime().DateTime))
+            : "";
+        Assert.Equal(expected, shown);
+    }
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using CsCheck;
+using Quorvel.Server.Lists;
 using Quorvel.Server.Wire;
 using Quorvel.Tests.Shared;
 
@@ -45,6 +47,29 @@ public sealed class WirePropertyTests
                 // The client takes a tag's first occurrence anywhere in the record: it must be the field itself.
                 Assert.Equal(string.Join("|", fields.Take(i)).Length + (i > 0 ? 1 : 0), record.IndexOf(Tags[i], StringComparison.Ordinal));
             }
+        }, iter: Iterations);
+    }
+
+    // The lists write SQLite's UTF-8 bytes with a writer of their own, which must clean exactly as the text writer does.
+    [Fact]
+    public void The_byte_writer_gives_the_bytes_of_the_text_writer_for_any_values()
+    {
+        Text.Array[1, 6].Array[1, 4].Sample(rows =>
+        {
+            using var bytes = new RecordList();
+            var text = new TaggedRecords();
+            foreach (var row in rows)
+            {
+                for (var i = 0; i < row.Length; i++)
+                {
+                    bytes.Field(Encoding.UTF8.GetBytes(Tags[i % Tags.Length]), Encoding.UTF8.GetBytes(row[i]));
+                    text.Field(Tags[i % Tags.Length], row[i]);
+                }
+                bytes.EndRecord();
+                text.EndRecord();
+            }
+            Assert.Equal(Encoding.UTF8.GetBytes(text.ToString()), bytes.Written.ToArray());
+            Assert.Equal(rows.Length, bytes.Count);
         }, iter: Iterations);
     }
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Quorvel.Server.Storage.Sqlite;
-using Quorvel.Server.Wire;
 
 namespace Quorvel.Server.Lists;
 
@@ -53,10 +52,18 @@ internal static class ListReader
         return destination[..10];
     }
 
-    /// <summary>The local day of a stored instant "yyyy-MM-ddTHH:mm:ssZ", as "dd/MM/yyyy"; "" without one.</summary>
-    public static string FormDayOfInstant(string stored) =>
-        DateTimeOffset.TryParseExact(stored, "yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture,
-            DateTimeStyles.AssumeUniversal, out var at)
-            ? WireDates.FormDate(DateOnly.FromDateTime(at.ToLocalTime().DateTime))
-            : "";
+    /// <summary>The local day of a stored instant "yyyy-MM-ddTHH:mm:ssZ", as "dd/MM/yyyy" (into the destination); empty without one.</summary>
+    public static ReadOnlySpan<byte> FormDayOfInstant(ReadOnlySpan<byte> stored, Span<byte> destination)
+    {
+        // An instant is ASCII, a byte a letter; anything longer than this is no instant.
+        if (stored.Length > 32) return default;
+        Span<char> text = stackalloc char[stored.Length];
+        for (var i = 0; i < stored.Length; i++) text[i] = (char)stored[i];
+        return DateTimeOffset.TryParseExact(text, "yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture,
+                   DateTimeStyles.AssumeUniversal, out var at)
+               && DateOnly.FromDateTime(at.ToLocalTime().DateTime).TryFormat(destination, out var written, "dd/MM/yyyy",
+                   CultureInfo.InvariantCulture)
+            ? destination[..written]
+            : default;
+    }
 }

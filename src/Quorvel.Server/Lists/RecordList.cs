@@ -27,8 +27,21 @@ internal sealed class RecordList : IDisposable
 
     public RecordList Field(ReadOnlySpan<byte> tag, ReadOnlySpan<byte> utf8Value)
     {
-        Append(tag);
-        AppendValue(utf8Value);
+        // Room for the field as it comes, bar included: most values need no cleaning and go in with one copy.
+        var room = tag.Length + utf8Value.Length + 1;
+        if (_buffer.Length - _length < room) Grow(room);
+        var free = _buffer.AsSpan(_length);
+        tag.CopyTo(free);
+        var special = utf8Value.IndexOfAny(Special);
+        if (special < 0)
+        {
+            utf8Value.CopyTo(free[tag.Length..]);
+            free[room - 1] = (byte)'|';
+            _length += room;
+            return this;
+        }
+        _length += tag.Length;
+        AppendCleaned(utf8Value, special);
         Append("|"u8);
         return this;
     }
@@ -56,45 +69,47 @@ internal sealed class RecordList : IDisposable
         if (buffer.Length > 0) ArrayPool<byte>.Shared.Return(buffer);
     }
 
-    private void AppendValue(ReadOnlySpan<byte> value)
+    // The value from its first special byte on: the clean run before each special byte is copied whole.
+    private void AppendCleaned(ReadOnlySpan<byte> original, int special)
     {
-        Reserve(value.Length);
-        var original = value;
-        while (!value.IsEmpty)
+        var value = original;
+        var at = special;
+        while (true)
         {
-            var at = value.IndexOfAny(Special);
-            if (at < 0)
-            {
-                Append(value);
-                return;
-            }
             Append(value[..at]);
             var b = value[at];
             if (b == 0xC2 && value.Length > at + 1 && value[at + 1] is >= 0x80 and <= 0x9F)
             {
                 Append(" "u8);
                 value = value[(at + 2)..];
-                continue;
             }
-            if (b == (byte)':' && EndsTag(original[..(original.Length - value.Length + at + 1)]))
-                Append(" "u8);
-            Append(b switch
+            else
             {
-                (byte)'|' => "/"u8,
-                (byte)';' => ","u8,
-                (byte)'"' => "'"u8,
-                (byte)'\\' => "/"u8,
-                (byte)':' => ":"u8,
-                0xC2 => [0xC2],
-                _ => " "u8,
-            });
-            value = value[(at + 1)..];
+                if (b == (byte)':' && EndsTag(original[..(original.Length - value.Length + at + 1)]))
+                    Append(" "u8);
+                Append(b switch
+                {
+                    (byte)'|' => "/"u8,
+                    (byte)';' => ","u8,
+                    (byte)'"' => "'"u8,
+                    (byte)'\\' => "/"u8,
+                    (byte)':' => ":"u8,
+                    0xC2 => [0xC2],
+                    _ => " "u8,
+                });
+                value = value[(at + 1)..];
+            }
+            at = value.IndexOfAny(Special);
+            if (at < 0) break;
         }
+        Append(value);
     }
 
     // Tags are ASCII letters and digits, which cleaning leaves alone, so the original bytes show a tag as sent.
     private static bool EndsTag(ReadOnlySpan<byte> upToColon)
     {
+        // Most colons (a time of day, a remark) follow a byte no tag ends with.
+        if (upToColon.Length < 2 || !TagEnds.Contains(upToColon[^2])) return false;
         foreach (var tag in TagBytes)
             if (upToColon.EndsWith(tag)) return true;
         return false;
@@ -102,16 +117,17 @@ internal sealed class RecordList : IDisposable
 
     private static readonly byte[][] TagBytes = TaggedRecords.WireTags.Select(t => Encoding.ASCII.GetBytes(t)).ToArray();
 
+    private static readonly SearchValues<byte> TagEnds = SearchValues.Create(TagBytes.Select(t => t[^2]).Distinct().ToArray());
+
     private void Append(ReadOnlySpan<byte> bytes)
     {
-        Reserve(bytes.Length);
+        if (_buffer.Length - _length < bytes.Length) Grow(bytes.Length);
         bytes.CopyTo(_buffer.AsSpan(_length));
         _length += bytes.Length;
     }
 
-    private void Reserve(int more)
+    private void Grow(int more)
     {
-        if (_length + more <= _buffer.Length) return;
         var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + more));
         _buffer.AsSpan(0, _length).CopyTo(bigger);
         ArrayPool<byte>.Shared.Return(_buffer);

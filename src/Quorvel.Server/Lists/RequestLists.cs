@@ -111,6 +111,7 @@ internal sealed class RequestLists(Database database)
     private static void Write(in Row r, RecordList o)
     {
         Span<byte> day = stackalloc byte[10];
+        Span<byte> decided = stackalloc byte[10];
         var firstApprover = r[11];
         o.Field("Us:"u8, r[0])
             .Field("Ci:"u8, r[1])
@@ -125,7 +126,7 @@ internal sealed class RequestLists(Database database)
             .Field("Rq:"u8, r[10])
             .Field("App1:"u8, firstApprover)
             .Field("UsApp1:"u8, firstApprover)
-            .Field("DateHrApprove:"u8, r.IsNull(12) ? "" : ListReader.FormDayOfInstant(r.Text(12)))
+            .Field("DateHrApprove:"u8, ListReader.FormDayOfInstant(r[12], decided))
             .Field("Statusname:"u8, r[13])
             .Field("Status:"u8, r[13])
             .Field("State:"u8, r[17])

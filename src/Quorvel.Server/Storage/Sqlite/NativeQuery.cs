@@ -68,32 +68,39 @@ internal static class NativeQuery
 /// <summary>
 /// Column reads straight through the library's exports. A column read is a few instructions in SQLite; through the
 /// marshalled binding (a safe handle per call, two calls per column) it cost more than the query's own work on a
-/// list of 100,000 rows. Falls back to the binding when the exports are not those of the library in use.
+/// list of 100,000 rows. Each column is taken as its value, then read: every column call takes the connection's
+/// mutex, a value call does not, so a column costs one lock rather than two (a connection serves one thread at a
+/// time, which is all an unprotected value asks). Falls back to the binding when the exports are not those of the
+/// library in use.
 /// </summary>
 internal static unsafe class Columns
 {
-    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> Blob;
-    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> Bytes;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> Value;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr> Blob;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> Bytes;
 
     static Columns()
     {
         if (!NativeLibrary.TryLoad("e_sqlite3", typeof(SQLite3Provider_e_sqlite3).Assembly, null, out var library)) return;
         if (!NativeLibrary.TryGetExport(library, "sqlite3_libversion_number", out var version)
-            || !NativeLibrary.TryGetExport(library, "sqlite3_column_blob", out var blob)
-            || !NativeLibrary.TryGetExport(library, "sqlite3_column_bytes", out var bytes)) return;
+            || !NativeLibrary.TryGetExport(library, "sqlite3_column_value", out var value)
+            || !NativeLibrary.TryGetExport(library, "sqlite3_value_blob", out var blob)
+            || !NativeLibrary.TryGetExport(library, "sqlite3_value_bytes", out var bytes)) return;
         // Another provider (a system SQLite, a cipher build) means another library: its statements are not ours.
         if (((delegate* unmanaged[Cdecl]<int>)version)() != raw.sqlite3_libversion_number()) return;
-        Blob = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)blob;
-        Bytes = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)bytes;
+        Value = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)value;
+        Blob = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, IntPtr>)blob;
+        Bytes = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)bytes;
     }
 
-    public static bool Direct => Blob != null;
+    public static bool Direct => Value != null;
 
     public static ReadOnlySpan<byte> Read(sqlite3_stmt statement, IntPtr handle, int column)
     {
-        if (Blob == null) return raw.sqlite3_column_blob(statement, column);
+        if (Value == null) return raw.sqlite3_column_blob(statement, column);
+        var value = Value(handle, column);
         // The pointer first, then the length: that order leaves the value in the form read.
-        var pointer = Blob(handle, column);
-        return pointer == IntPtr.Zero ? default : new ReadOnlySpan<byte>((void*)pointer, Bytes(handle, column));
+        var pointer = Blob(value);
+        return pointer == IntPtr.Zero ? default : new ReadOnlySpan<byte>((void*)pointer, Bytes(value));
     }
 }
