@@ -20,6 +20,10 @@ public static class AppMain
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, IReadOnlyDictionary<string, string>? environment = null)
     {
         StartTimes.Mark("main");
+
+        // The first web address the run parses (the settings' endpoints) pays some 15 ms of one-time set-up: paid here
+        // on a worker while the command line is read.
+        _ = Task.Run(() => Uri.TryCreate("https://quorvel.example.com/", UriKind.Absolute, out _));
         var parsed = AppOptions.Parse(args);
         if (!parsed.IsOk)
         {
@@ -57,6 +61,16 @@ public static class AppMain
 
         using var log = new FileLog(settings.DataDir, options.LogToStandardError);
         log.Write($"Quorvel starts, data folder {settings.DataDir}");
+
+        // Opened on a worker (its key's cryptography took some 20 ms to load) while the server's socket is bound and
+        // the window opens.
+        var storeFolder = settings.DataDir;
+        var opening = Task.Run(() =>
+        {
+            var opened = ClientRun.OpenStore(storeFolder, log);
+            StartTimes.Mark("store");
+            return opened;
+        });
         using var signals = new StopSignals(log);
         StartTimes.Mark("log");
 
@@ -75,7 +89,7 @@ public static class AppMain
                 starting = Task.Run(async () => EmbeddedServer.Start(serverSettings, log, await listening));
             }
 
-            return RunClient(options, settings, clientSettings, log, output, signals, starting);
+            return RunClient(options, settings, opening, clientSettings, log, output, signals, starting);
         }
         catch (Exception ex) when (ex is EmbeddedServerException or WindowUnavailableException)
         {
@@ -115,15 +129,8 @@ public static class AppMain
     }
 
     private static int RunClient(
-        AppOptions options, AppSettings settings, Task<AppSettings> clientSettings, ILog log, TextWriter output, StopSignals signals, Task<EmbeddedServer>? starting)
+        AppOptions options, AppSettings settings, Task<ProtectedSettingsStore> opening, Task<AppSettings> clientSettings, ILog log, TextWriter output, StopSignals signals, Task<EmbeddedServer>? starting)
     {
-        // Opened on a worker (its key's cryptography took some 20 ms to load) while the window opens.
-        var opening = Task.Run(() =>
-        {
-            var opened = ClientRun.OpenStore(settings.DataDir, log);
-            StartTimes.Mark("store");
-            return opened;
-        });
         var runtime = new Runtime(new RecordingRenderer(), log);
 
         using var window = options.Headless ? null : new RaylibWindowHost(runtime, log, settings.Get(SettingKeys.Font));
