@@ -1,27 +1,44 @@
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Quorvel.Server.Storage;
 using Quorvel.Server.Storage.Sqlite;
 
 namespace Quorvel.Server.Lists;
 
 internal delegate void RowWriter(in Row row, RecordList records);
 
-/// <summary>Runs a list query and writes one record per row (see <see cref="NativeQuery"/>).</summary>
+/// <summary>A list query not yet run: read whole by <see cref="Records"/>, or sent as it is read by an answer.</summary>
+internal sealed record ListQuery(Database Database, string Sql, IReadOnlyList<(string Name, object Value)> Args, RowWriter Write)
+{
+    public RecordList Records()
+    {
+        using var c = Database.Open();
+        return ListReader.Records(c, Sql, Args, Write);
+    }
+}
+
+/// <summary>Runs a list query and writes one record per row (see <see cref="SteppedQuery"/>).</summary>
 internal static class ListReader
 {
     private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(30);
+
+    /// <summary>The part of a list that goes out at once while the rest is read.</summary>
+    public const int Part = 64 * 1024;
+
+    /// <summary>
+    /// How long a list is sent while it is read. Past it the rest is read into memory and sent after: a client that
+    /// takes its answer slowly must not hold the reader's snapshot of the database (and so the log's checkpoints) open.
+    /// </summary>
+    public static readonly TimeSpan SendWhileReading = TimeSpan.FromSeconds(2);
+
     public static RecordList Records(SqliteConnection c, string sql, IReadOnlyList<(string Name, object Value)> args, RowWriter write)
     {
         var records = new RecordList();
         try
         {
             var started = Stopwatch.StartNew();
-            RowWriter<RecordList> record = (in Row r, RecordList o) =>
-            {
-                write(r, o);
-                o.EndRecord();
-            };
+            var record = Recorder(write);
             while (!NativeQuery.TryRun(c, sql, args, records, record))
             {
                 // Another connection holds a lock (a writer in the shared in-memory database): a read simply starts over.
@@ -39,6 +56,42 @@ internal static class ListReader
             throw;
         }
     }
+
+    /// <summary>
+    /// Reads the list into the records, handing them to <paramref name="send"/> (which empties them) each time they
+    /// hold a part; what is left when the rows end stays in them. Nothing handed on yet, a locked database starts the
+    /// query over as <see cref="Records(SqliteConnection, string, IReadOnlyList{ValueTuple{string, object}}, RowWriter)"/>
+    /// does; once a part is out, it can only fail the answer.
+    /// </summary>
+    public static async Task ReadAsync(ListQuery query, RecordList records, Func<RecordList, Task> send)
+    {
+        using var c = query.Database.Open();
+        var started = Stopwatch.StartNew();
+        var record = Recorder(query.Write);
+        var sent = false;
+        while (true)
+        {
+            using var q = SteppedQuery.Prepare(c, query.Sql, query.Args);
+            var reading = Stopwatch.StartNew();
+            Steps step;
+            while ((step = q.Run(records, record, r => r.Written.Length >= Part && reading.Elapsed < SendWhileReading)) == Steps.Paused)
+            {
+                await send(records);
+                sent = true;
+            }
+            if (step == Steps.Done) return;
+            if (sent) throw new InvalidOperationException("the database was locked in the middle of a list");
+            if (started.Elapsed > LockWait) throw new TimeoutException("the database stayed locked");
+            records.Clear();
+            await Task.Delay(5);
+        }
+    }
+
+    private static RowWriter<RecordList> Recorder(RowWriter write) => (in Row r, RecordList o) =>
+    {
+        write(r, o);
+        o.EndRecord();
+    };
 
     /// <summary>A stored day "yyyy-MM-dd" in the form the screens show, "dd/MM/yyyy" (10 bytes into the destination).</summary>
     public static ReadOnlySpan<byte> FormDay(ReadOnlySpan<byte> stored, Span<byte> destination)
