@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Quorvel.Client.Service;
 
 /// <summary>
@@ -106,23 +108,32 @@ public sealed class RecordList
     public static RecordList Split(string? answer)
     {
         var text = answer ?? "";
+        if (text.Length == 0)
+        {
+            return Empty;
+        }
+
+        // One pass (counting the ";" first would read a long answer twice) into a pooled buffer, then copied to size.
         var span = text.AsSpan();
-        var count = span.Count(';');
-        if (count == 0)
-        {
-            return text.Length == 0 ? Empty : new RecordList(text, new[] { text.Length });
-        }
-
-        var ends = new int[count + 1];
+        var found = ArrayPool<int>.Shared.Rent(Math.Min(text.Length / 128, 1 << 20) + 2);
+        var count = 0;
         var at = 0;
-        for (var k = 0; k < count; k++)
+        for (int next; (next = span[at..].IndexOf(';')) >= 0; at += next + 1)
         {
-            var next = span[at..].IndexOf(';');
-            ends[k] = at + next;
-            at += next + 1;
+            if (count == found.Length - 1)
+            {
+                var bigger = ArrayPool<int>.Shared.Rent(found.Length * 2);
+                found.AsSpan(0, count).CopyTo(bigger);
+                ArrayPool<int>.Shared.Return(found);
+                found = bigger;
+            }
+
+            found[count++] = at + next;
         }
 
-        ends[count] = text.Length;
+        found[count++] = text.Length;
+        var ends = found.AsSpan(0, count).ToArray();
+        ArrayPool<int>.Shared.Return(found);
         return new RecordList(text, ends);
     }
 }

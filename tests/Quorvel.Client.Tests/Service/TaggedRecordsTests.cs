@@ -47,6 +47,17 @@ public sealed class TaggedRecordsTests
         Assert.Throws<ArgumentOutOfRangeException>(() => list[list.Length]);
     }
 
+    /// <summary>Records far shorter and far longer than the split's first guess of their number.</summary>
+    [Theory]
+    [InlineData(10_000, 1)]
+    [InlineData(3, 5_000)]
+    public void A_long_answer_splits_into_every_record(int records, int width)
+    {
+        var answer = string.Concat(Enumerable.Range(0, records).Select(k => $"{k}{new string('x', width)};")) + "end";
+        var list = RecordList.Split(answer);
+        Assert.Equal(answer.Split(';'), Enumerable.Range(0, list.Length).Select(k => list[k]));
+    }
+
     /// <summary>Every tag at every place a record can hold it gives the value the plain string search gives.</summary>
     [Fact]
     public void Values_found_as_ranges_are_those_of_a_search_on_the_whole_text()
