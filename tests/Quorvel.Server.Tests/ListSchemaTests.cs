@@ -9,12 +9,12 @@ public sealed class ListSchemaTests
 
     // What the seventh schema added, taken away again.
     private static readonly string BackToSchema6 = $"""
-        DROP INDEX {SchemaV7.ManagerInboxIndex};
+        DROP INDEX {SchemaV7.ManagerInboxIndex}; DROP INDEX {SchemaV7.StaffListsIndex};
         DELETE FROM schema_version WHERE version > 6;
         """;
 
     // What the sixth schema changed, put back: rows that name the employee's manager, their triggers and indexes.
-    private static readonly string BackToSchema5 = DropRowTriggers + """
+    private static readonly string BackToSchema5 = BackToSchema6 + DropRowTriggers + """
         DROP TABLE request_list_rows; DROP VIEW request_row_source;
 
         """ + SchemaV4.Sql + Storage.Sqlite.ListRows.HeldTriggers(SchemaV4.Shape) + SchemaV5.CountIndexes + """
