@@ -58,32 +58,52 @@ internal static class ListReader
     }
 
     /// <summary>
-    /// Reads the list into the records, handing them to <paramref name="send"/> (which empties them) each time they
-    /// hold a part; what is left when the rows end stays in them. Nothing handed on yet, a locked database starts the
-    /// query over as <see cref="Records(SqliteConnection, string, IReadOnlyList{ValueTuple{string, object}}, RowWriter)"/>
+    /// Reads the list, handing each part to <paramref name="send"/> as soon as it is full and reading the next one while
+    /// it goes out; returns the records left when the rows end (all of them when the list is shorter than a part), which
+    /// the caller disposes. Nothing handed on yet, a locked database starts the query over as <see cref="Records"/>
     /// does; once a part is out, it can only fail the answer.
     /// </summary>
-    public static async Task ReadAsync(ListQuery query, RecordList records, Func<RecordList, Task> send)
+    public static async Task<RecordList> ReadAsync(ListQuery query, Func<ReadOnlyMemory<byte>, Task> send)
     {
-        using var c = query.Database.Open();
-        var started = Stopwatch.StartNew();
-        var record = Recorder(query.Write);
-        var sent = false;
-        while (true)
+        var filling = new RecordList();
+        var sending = new RecordList();
+        try
         {
-            using var q = SteppedQuery.Prepare(c, query.Sql, query.Args);
-            var reading = Stopwatch.StartNew();
-            Steps step;
-            while ((step = q.Run(records, record, r => r.Written.Length >= Part && reading.Elapsed < SendWhileReading)) == Steps.Paused)
+            using var c = query.Database.Open();
+            var started = Stopwatch.StartNew();
+            var record = Recorder(query.Write);
+            var sent = false;
+            while (true)
             {
-                await send(records);
-                sent = true;
+                using var q = SteppedQuery.Prepare(c, query.Sql, query.Args);
+                var reading = Stopwatch.StartNew();
+                var pending = Task.CompletedTask;
+                Steps step;
+                while ((step = q.Run(filling, record, r => r.Written.Length >= Part && reading.Elapsed < SendWhileReading)) == Steps.Paused)
+                {
+                    // The part before has to be out before its buffer takes the next.
+                    await pending;
+                    sending.Clear();
+                    (filling, sending) = (sending, filling);
+                    pending = send(sending.Memory);
+                    sent = true;
+                }
+                await pending;
+                if (step == Steps.Done) return filling;
+                if (sent) throw new InvalidOperationException("the database was locked in the middle of a list");
+                if (started.Elapsed > LockWait) throw new TimeoutException("the database stayed locked");
+                filling.Clear();
+                await Task.Delay(5);
             }
-            if (step == Steps.Done) return;
-            if (sent) throw new InvalidOperationException("the database was locked in the middle of a list");
-            if (started.Elapsed > LockWait) throw new TimeoutException("the database stayed locked");
-            records.Clear();
-            await Task.Delay(5);
+        }
+        catch
+        {
+            filling.Dispose();
+            throw;
+        }
+        finally
+        {
+            sending.Dispose();
         }
     }
 

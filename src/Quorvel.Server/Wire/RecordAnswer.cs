@@ -40,24 +40,27 @@ internal sealed class RecordAnswer : IResult
 
     public async Task ExecuteAsync(HttpContext ctx)
     {
-        using var records = _records ?? new RecordList();
         var response = ctx.Response;
         var started = false;
-        if (_query is not null)
+        RecordList records;
+        if (_query is null)
+        {
+            records = _records!;
+        }
+        else
         {
             try
             {
-                await ListReader.ReadAsync(_query, records, async part =>
+                records = await ListReader.ReadAsync(_query, async part =>
                 {
                     if (!started)
                     {
                         // No length: the answer is sent in chunks.
                         Start(response);
-                        if (_quoted) await response.Body.WriteAsync(Quote, ctx.RequestAborted);
                         started = true;
+                        if (_quoted) await response.Body.WriteAsync(Quote, ctx.RequestAborted);
                     }
-                    await response.Body.WriteAsync(part.Memory, ctx.RequestAborted);
-                    part.Clear();
+                    await response.Body.WriteAsync(part, ctx.RequestAborted);
                 });
             }
             catch when (started)
@@ -66,18 +69,21 @@ internal sealed class RecordAnswer : IResult
                 throw;
             }
         }
-        if (started)
+        using (records)
         {
-            await response.Body.WriteAsync(records.Memory, ctx.RequestAborted);
+            if (started)
+            {
+                await response.Body.WriteAsync(records.Memory, ctx.RequestAborted);
+                if (_quoted) await response.Body.WriteAsync(Quote, ctx.RequestAborted);
+                return;
+            }
+            var body = records.Count == 0 && _emptyWord is not null ? Encoding.UTF8.GetBytes(_emptyWord) : records.Memory;
+            Start(response);
+            response.ContentLength = body.Length + (_quoted ? 2 : 0);
             if (_quoted) await response.Body.WriteAsync(Quote, ctx.RequestAborted);
-            return;
+            await response.Body.WriteAsync(body, ctx.RequestAborted);
+            if (_quoted) await response.Body.WriteAsync(Quote, ctx.RequestAborted);
         }
-        var body = records.Count == 0 && _emptyWord is not null ? Encoding.UTF8.GetBytes(_emptyWord) : records.Memory;
-        Start(response);
-        response.ContentLength = body.Length + (_quoted ? 2 : 0);
-        if (_quoted) await response.Body.WriteAsync(Quote, ctx.RequestAborted);
-        await response.Body.WriteAsync(body, ctx.RequestAborted);
-        if (_quoted) await response.Body.WriteAsync(Quote, ctx.RequestAborted);
     }
 
     private void Start(HttpResponse response)
