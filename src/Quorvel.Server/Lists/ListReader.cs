@@ -8,7 +8,7 @@ namespace Quorvel.Server.Lists;
 
 internal delegate void RowWriter(in Row row, RecordList records);
 
-/// <summary>A list query not yet run: read whole by <see cref="Records"/>, or sent as it is read by an answer.</summary>
+/// <summary>A list query not yet run: its SQL, its arguments and the writer of its rows.</summary>
 internal sealed record ListQuery(Database Database, string Sql, IReadOnlyList<(string Name, object Value)> Args, RowWriter Write)
 {
     public RecordList Records()
@@ -18,19 +18,10 @@ internal sealed record ListQuery(Database Database, string Sql, IReadOnlyList<(s
     }
 }
 
-/// <summary>Runs a list query and writes one record per row (see <see cref="SteppedQuery"/>).</summary>
+/// <summary>Runs a list query and writes one record per row (see <see cref="NativeQuery"/>).</summary>
 internal static class ListReader
 {
     private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(30);
-
-    /// <summary>The part of a list that goes out at once while the rest is read.</summary>
-    public const int Part = 64 * 1024;
-
-    /// <summary>
-    /// How long a list is sent while it is read. Past it the rest is read into memory and sent after: a client that
-    /// takes its answer slowly must not hold the reader's snapshot of the database (and so the log's checkpoints) open.
-    /// </summary>
-    public static readonly TimeSpan SendWhileReading = TimeSpan.FromSeconds(2);
 
     public static RecordList Records(SqliteConnection c, string sql, IReadOnlyList<(string Name, object Value)> args, RowWriter write)
     {
@@ -54,56 +45,6 @@ internal static class ListReader
         {
             records.Dispose();
             throw;
-        }
-    }
-
-    /// <summary>
-    /// Reads the list, handing each part to <paramref name="send"/> as soon as it is full and reading the next one while
-    /// it goes out; returns the records left when the rows end (all of them when the list is shorter than a part), which
-    /// the caller disposes. Nothing handed on yet, a locked database starts the query over as <see cref="Records"/>
-    /// does; once a part is out, it can only fail the answer.
-    /// </summary>
-    public static async Task<RecordList> ReadAsync(ListQuery query, Func<ReadOnlyMemory<byte>, Task> send)
-    {
-        var filling = new RecordList();
-        var sending = new RecordList();
-        try
-        {
-            using var c = query.Database.Open();
-            var started = Stopwatch.StartNew();
-            var record = Recorder(query.Write);
-            var sent = false;
-            while (true)
-            {
-                using var q = SteppedQuery.Prepare(c, query.Sql, query.Args);
-                var reading = Stopwatch.StartNew();
-                var pending = Task.CompletedTask;
-                Steps step;
-                while ((step = q.Run(filling, record, r => r.Written.Length >= Part && reading.Elapsed < SendWhileReading)) == Steps.Paused)
-                {
-                    // The part before has to be out before its buffer takes the next.
-                    await pending;
-                    sending.Clear();
-                    (filling, sending) = (sending, filling);
-                    pending = send(sending.Memory);
-                    sent = true;
-                }
-                await pending;
-                if (step == Steps.Done) return filling;
-                if (sent) throw new InvalidOperationException("the database was locked in the middle of a list");
-                if (started.Elapsed > LockWait) throw new TimeoutException("the database stayed locked");
-                filling.Clear();
-                await Task.Delay(5);
-            }
-        }
-        catch
-        {
-            filling.Dispose();
-            throw;
-        }
-        finally
-        {
-            sending.Dispose();
         }
     }
 

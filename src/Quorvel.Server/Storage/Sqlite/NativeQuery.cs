@@ -17,82 +17,10 @@ internal readonly unsafe struct Row(sqlite3_stmt statement, IntPtr handle)
 
 internal delegate void RowWriter<in T>(in Row row, T target);
 
-/// <summary>What a run of <see cref="SteppedQuery.Run"/> ended with.</summary>
-internal enum Steps
-{
-    /// <summary>Every row was written.</summary>
-    Done,
-
-    /// <summary>The target said it had enough for now; the next run goes on from the next row.</summary>
-    Paused,
-
-    /// <summary>Another connection held a lock (a writer in the shared in-memory database): the query has to start over.</summary>
-    Busy,
-}
-
 /// <summary>
-/// A query on the connection's native statement API whose rows go to a writer, which reads the columns as bytes: a
-/// whole-company list then costs no text objects per value. It can be stepped in parts, so that an answer goes out
-/// while the rest of it is read.
+/// Runs a query on the connection's native statement API and hands each row to a writer, which reads the columns as
+/// bytes: a whole-company list then costs no text objects per value.
 /// </summary>
-internal sealed class SteppedQuery : IDisposable
-{
-    private readonly sqlite3 _db;
-    private readonly sqlite3_stmt _statement;
-
-    private SteppedQuery(sqlite3 db, sqlite3_stmt statement)
-    {
-        _db = db;
-        _statement = statement;
-    }
-
-    public static SteppedQuery Prepare(SqliteConnection c, string sql, IReadOnlyList<(string Name, object Value)> args)
-    {
-        var db = c.Handle!;
-        NativeQuery.Check(db, raw.sqlite3_prepare_v2(db, sql, out var statement));
-        var query = new SteppedQuery(db, statement);
-        try
-        {
-            foreach (var (name, value) in args)
-            {
-                var index = raw.sqlite3_bind_parameter_index(statement, name);
-                if (index == 0) continue;
-                NativeQuery.Check(db, value switch
-                {
-                    long n => raw.sqlite3_bind_int64(statement, index, n),
-                    int n => raw.sqlite3_bind_int64(statement, index, n),
-                    string s => raw.sqlite3_bind_text(statement, index, s),
-                    _ => throw new ArgumentException($"unsupported parameter type for {name}", nameof(args)),
-                });
-            }
-            return query;
-        }
-        catch
-        {
-            query.Dispose();
-            throw;
-        }
-    }
-
-    /// <summary>Writes rows into the target until they end, or until <paramref name="enough"/> holds after a row.</summary>
-    public Steps Run<T>(T target, RowWriter<T> write, Func<T, bool>? enough = null)
-    {
-        var row = new Row(_statement, _statement.DangerousGetHandle());
-        while (true)
-        {
-            var rc = raw.sqlite3_step(_statement);
-            if (rc == raw.SQLITE_DONE) return Steps.Done;
-            if (rc is raw.SQLITE_BUSY or raw.SQLITE_LOCKED) return Steps.Busy;
-            if (rc != raw.SQLITE_ROW) NativeQuery.Check(_db, rc);
-            write(row, target);
-            if (enough is not null && enough(target)) return Steps.Paused;
-        }
-    }
-
-    public void Dispose() => _statement.Dispose();
-}
-
-/// <summary>Runs a query whole (see <see cref="SteppedQuery"/>).</summary>
 internal static class NativeQuery
 {
     /// <summary>
@@ -102,11 +30,35 @@ internal static class NativeQuery
     public static bool TryRun<T>(SqliteConnection c, string sql, IReadOnlyList<(string Name, object Value)> args, T target,
         RowWriter<T> write)
     {
-        using var query = SteppedQuery.Prepare(c, sql, args);
-        return query.Run(target, write) == Steps.Done;
+        var db = c.Handle!;
+        Check(db, raw.sqlite3_prepare_v2(db, sql, out var statement));
+        using (statement)
+        {
+            foreach (var (name, value) in args)
+            {
+                var index = raw.sqlite3_bind_parameter_index(statement, name);
+                if (index == 0) continue;
+                Check(db, value switch
+                {
+                    long n => raw.sqlite3_bind_int64(statement, index, n),
+                    int n => raw.sqlite3_bind_int64(statement, index, n),
+                    string s => raw.sqlite3_bind_text(statement, index, s),
+                    _ => throw new ArgumentException($"unsupported parameter type for {name}", nameof(args)),
+                });
+            }
+            var row = new Row(statement, statement.DangerousGetHandle());
+            while (true)
+            {
+                var rc = raw.sqlite3_step(statement);
+                if (rc == raw.SQLITE_DONE) return true;
+                if (rc is raw.SQLITE_BUSY or raw.SQLITE_LOCKED) return false;
+                if (rc != raw.SQLITE_ROW) Check(db, rc);
+                write(row, target);
+            }
+        }
     }
 
-    internal static void Check(sqlite3 db, int rc)
+    private static void Check(sqlite3 db, int rc)
     {
         if (rc is raw.SQLITE_OK or raw.SQLITE_ROW or raw.SQLITE_DONE) return;
         throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);

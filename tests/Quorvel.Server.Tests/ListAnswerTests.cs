@@ -13,29 +13,22 @@ using Quorvel.Server.Wire;
 namespace Quorvel.Server.Tests;
 
 /// <summary>
-/// Lists longer than a part go out while they are read: the same bytes as the list read whole, in chunks; a short
-/// list keeps its length. An answer that fails once its first part is out is cut off, never ended as if whole.
+/// A list goes out as the list read whole, with its length; a list that fails while it is read is an error, never a
+/// shorter list that looks whole. (Sending long lists in parts while they were read was measured slower.)
 /// </summary>
-public sealed class ListPartsTests
+public sealed class ListAnswerTests
 {
-    // A large company in memory whose whole lists are several parts long.
+    // A large company in memory whose whole lists are a few hundred kilobytes.
     private static async Task<ServerHarness> CompanyAsync() => await ServerHarness.StartAsync(new Dictionary<string, string?>
     {
         ["Server:LargeCompany"] = "true", ["Server:LargeCompanyStaff"] = "1500", ["Server:LargeCompanyRequests"] = "3000",
     }, ":memory:");
 
-    public static TheoryData<string, bool> Lists() => new()
-    {
-        // the list, whether it is longer than a part
-        { "directory", true },
-        { "staff for request entry", true },
-        { "hr inbox", true },
-        { "staff search", false },
-    };
+    public static TheoryData<string> Lists() => new() { "directory", "staff for request entry", "hr inbox", "staff search" };
 
     [Theory]
     [MemberData(nameof(Lists))]
-    public async Task A_list_sent_while_read_is_the_list_read_whole(string list, bool inParts)
+    public async Task A_list_answer_is_the_list_read_whole_with_its_length(string list)
     {
         await using var h = await CompanyAsync();
         var staff = h.Server.Services.GetRequiredService<StaffLists>();
@@ -58,9 +51,7 @@ public sealed class ListPartsTests
         Assert.Equal(HttpStatusCode.OK, answer.Status);
         Assert.True(whole.Count > 10, list);
         Assert.Equal(quoted ? Answers.Quote(expected) : expected, answer.Text);
-        Assert.Equal(inParts, whole.Written.Length > ListReader.Part);
-        // Chunked, or sent with its length.
-        Assert.Equal(inParts, answer.Message.Headers.TransferEncodingChunked == true);
+        Assert.NotEqual(true, answer.Message.Headers.TransferEncodingChunked);
     }
 
     // Rows 1..n of a query that needs no table; the writer fails at row failAt.
@@ -74,16 +65,15 @@ public sealed class ListPartsTests
         });
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task An_answer_that_fails_after_its_first_part_is_cut_off_and_one_that_fails_before_is_an_error(bool quoted)
+    [InlineData(false, 100)]
+    [InlineData(false, 4000)]
+    [InlineData(true, 4000)]
+    public async Task A_list_that_fails_while_it_is_read_is_an_error_with_no_records(bool quoted, int failAt)
     {
         using var db = Database.InMemory();
-        // About 60 bytes a record: 5,000 rows are several parts, a fault at row 100 comes before the first is out.
         await using var app = await ServeAsync(ctx =>
         {
-            var failAt = int.Parse(ctx.Request.Query["fail"]!, System.Globalization.CultureInfo.InvariantCulture);
-            var query = Numbers(db, 5000, failAt);
+            var query = Numbers(db, 5000, int.Parse(ctx.Request.Query["fail"]!, System.Globalization.CultureInfo.InvariantCulture));
             return quoted ? RecordAnswer.Quoted(query) : RecordAnswer.Raw(query);
         });
         using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
@@ -92,12 +82,9 @@ public sealed class ListPartsTests
         var wholeText = Encoding.UTF8.GetString(whole.Written);
         Assert.Equal(quoted ? Answers.Quote(wholeText) : wholeText, await http.GetStringAsync("list?fail=0"));
 
-        var late = await Record.ExceptionAsync(() => http.GetStringAsync("list?fail=4000"));
-        Assert.True(late is HttpRequestException or IOException, late?.ToString() ?? "the cut answer read as whole");
-
-        using var early = await http.GetAsync("list?fail=100");
-        Assert.Equal(HttpStatusCode.InternalServerError, early.StatusCode);
-        Assert.DoesNotContain("Na:", await early.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        using var failed = await http.GetAsync($"list?fail={failAt}");
+        Assert.Equal(HttpStatusCode.InternalServerError, failed.StatusCode);
+        Assert.DoesNotContain("Na:", await failed.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
     private static async Task<WebApplication> ServeAsync(Func<HttpContext, IResult> answer)
