@@ -10,6 +10,8 @@ namespace Quorvel.Benchmarks;
 /// (its banner request, logged just before that frame is drawn). QUORVEL_BENCH_APPS names the builds to
 /// compare, "old=path/Quorvel.App.dll;new=path/Quorvel.App.dll"; without it, this repository's Release
 /// build. The window runs need a display: run under xvfb-run.
+/// The "floor" rows start a program that does nothing but start (headless: print a line; window: open a bare
+/// Raylib window and draw one frame), the least any start can take on this machine.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 20)]
 public class StartBenchmarks
@@ -24,7 +26,9 @@ public class StartBenchmarks
 
     // Names only: every run of the benchmarks asks for them while it filters, whichever it runs, and the build they
     // name is looked for when this one runs.
-    public static IEnumerable<string> Apps() => string.IsNullOrEmpty(Given) ? ["this"] : Builds().Keys;
+    public static IEnumerable<string> Apps() => [Floor, .. string.IsNullOrEmpty(Given) ? ["this"] : Builds().Keys.ToArray()];
+
+    private const string Floor = "floor";
 
     private static string? Given => Environment.GetEnvironmentVariable("QUORVEL_BENCH_APPS");
 
@@ -34,19 +38,24 @@ public class StartBenchmarks
         var folder = Path.Combine(Path.GetTempPath(), "quorvel-start-" + Guid.NewGuid().ToString("N"));
         _folders.Add(folder);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in new[] { Builds()[App], "--data-dir", folder, "--log-stderr" })
+        var arguments = App == Floor
+            ? Mode == "headless" ? new List<string> { FloorBuild() } : [FloorBuild(), "window"]
+            : new List<string> { Builds()[App], "--data-dir", folder, "--log-stderr" };
+        if (App != Floor && Mode == "headless")
+        {
+            arguments.Add("--headless");
+        }
+
+        foreach (var arg in arguments)
         {
             start.ArgumentList.Add(arg);
         }
 
-        if (Mode == "headless")
-        {
-            start.ArgumentList.Add("--headless");
-        }
+        var awaited = App == Floor ? Mode == "headless" ? "hello" : "frame drawn" : "banner ad requested";
 
         using var app = Process.Start(start)!;
         string? line;
-        while ((line = app.StandardError.ReadLine()) != null && !line.Contains("banner ad requested", StringComparison.Ordinal))
+        while ((line = app.StandardError.ReadLine()) != null && !line.Contains(awaited, StringComparison.Ordinal))
         {
         }
 
@@ -83,6 +92,13 @@ public class StartBenchmarks
         return Given.Split(';', StringSplitOptions.RemoveEmptyEntries)
             .Select(pair => pair.Split('=', 2))
             .ToDictionary(pair => pair[0], pair => Path.GetFullPath(pair[1]), StringComparer.Ordinal);
+    }
+
+    // Built beside the benchmarks (the project references it for that).
+    private static string FloorBuild()
+    {
+        var build = Path.Combine(AppContext.BaseDirectory, "Quorvel.StartFloor.dll");
+        return File.Exists(build) ? build : throw new InvalidOperationException($"the floor program is not built beside the benchmarks: {build}");
     }
 
     // The app builds for this machine's runtime identifier, into a folder named after it under net10.0.

@@ -19,6 +19,7 @@ public static class AppMain
 {
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, IReadOnlyDictionary<string, string>? environment = null)
     {
+        StartTimes.Mark("main");
         var parsed = AppOptions.Parse(args);
         if (!parsed.IsOk)
         {
@@ -28,6 +29,7 @@ public static class AppMain
         }
 
         var options = parsed.Value;
+        StartTimes.Mark("options");
         if (options.ShowHelp)
         {
             output.WriteLine(AppOptions.Usage);
@@ -42,6 +44,7 @@ public static class AppMain
         }
 
         var settings = loaded.Value;
+        StartTimes.Mark("settings");
         try
         {
             AtomicFile.EnsureFolder(settings.DataDir);
@@ -55,21 +58,24 @@ public static class AppMain
         using var log = new FileLog(settings.DataDir, options.LogToStandardError);
         log.Write($"Quorvel starts, data folder {settings.DataDir}");
         using var signals = new StopSignals(log);
+        StartTimes.Mark("log");
 
         // The server starts on a worker while the window opens and the login screen is drawn: its socket is bound
         // first, so the screens know its address, and calls made before it answers wait in the socket's backlog.
+        // The socket too is bound on a worker (loading the server's code took some 20 ms): only the screens wait for it.
         Task<EmbeddedServer>? starting = null;
+        var clientSettings = Task.FromResult(settings);
         try
         {
             if (settings.GetBool(SettingKeys.ServerEmbedded))
             {
                 var serverSettings = settings;
-                var listener = EmbeddedServer.Listen();
-                settings = settings.ApplyEmbeddedServer(Server.ReferenceServer.AddressOf(listener), Server.ReferenceServer.DemoCodes);
-                starting = Task.Run(() => EmbeddedServer.Start(serverSettings, log, listener));
+                var listening = Task.Run(EmbeddedServer.Listen);
+                clientSettings = Task.Run(async () => serverSettings.ApplyEmbeddedServer(Server.ReferenceServer.AddressOf(await listening), Server.ReferenceServer.DemoCodes));
+                starting = Task.Run(async () => EmbeddedServer.Start(serverSettings, log, await listening));
             }
 
-            return RunClient(options, settings, log, output, signals, starting);
+            return RunClient(options, settings, clientSettings, log, output, signals, starting);
         }
         catch (Exception ex) when (ex is EmbeddedServerException or WindowUnavailableException)
         {
@@ -108,23 +114,33 @@ public static class AppMain
         }
     }
 
-    private static int RunClient(AppOptions options, AppSettings settings, ILog log, TextWriter output, StopSignals signals, Task<EmbeddedServer>? starting)
+    private static int RunClient(
+        AppOptions options, AppSettings settings, Task<AppSettings> clientSettings, ILog log, TextWriter output, StopSignals signals, Task<EmbeddedServer>? starting)
     {
-        var runtime = new Runtime(new RecordingRenderer(), log);
-        var store = ClientRun.OpenStore(settings.DataDir, log);
-        using var window = options.Headless ? null : new RaylibWindowHost(runtime, log, settings.Get(SettingKeys.Font));
-        using var audio = window != null ? new RaylibAudio(log) : null;
-        if (audio != null)
+        // Opened on a worker (its key's cryptography took some 20 ms to load) while the window opens.
+        var opening = Task.Run(() =>
         {
-            runtime.Services.Set<IAudio>(audio);
-        }
+            var opened = ClientRun.OpenStore(settings.DataDir, log);
+            StartTimes.Mark("store");
+            return opened;
+        });
+        var runtime = new Runtime(new RecordingRenderer(), log);
 
+        using var window = options.Headless ? null : new RaylibWindowHost(runtime, log, settings.Get(SettingKeys.Font));
+        using var audio = window != null ? new BackgroundAudio(log) : null;
         if (signals.ExitCode is { } stopped)
         {
             return stopped;
         }
 
-        using var client = ClientRun.Install(runtime, new ClientSettings(settings.Values), store, new SystemUrlOpener(log), settings.DataDir);
+        StartTimes.Mark("audio");
+#pragma warning disable RS0030 // before the first frame: the screens need the store, and the server's address in their settings
+        var store = opening.GetAwaiter().GetResult();
+        settings = clientSettings.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        StartTimes.Mark("server socket");
+        using var client = InstallClient(runtime, settings, store, log, audio);
+        StartTimes.Mark("screens");
 
         // A window run shows notifications on the desktop; a headless one only logs them.
         using var notifications = window != null ? ClientRun.DesktopNotifications(log, settings.DataDir) : null;
@@ -134,6 +150,18 @@ public static class AppMain
         }
 
         IFrameHost host = window != null ? window : new HeadlessHost(runtime);
+        if (StartTimes.IsEnabled)
+        {
+            runtime.FrameDrawn += FirstFrameDrawn;
+        }
+
+        void FirstFrameDrawn()
+        {
+            runtime.FrameDrawn -= FirstFrameDrawn;
+            StartTimes.Mark("first frame drawn");
+            StartTimes.WriteOnce(log);
+        }
+
         signals.Attach((IQuit)host);
 
         // A server that fails to start ends the run as it would have before the window opened.
@@ -160,6 +188,22 @@ public static class AppMain
 
         ThrowIfServerFailed(starting);
         return signals.ExitCode ?? 0;
+    }
+
+    /// <summary>The client on <paramref name="runtime"/>, with the window's sound (when there is one) in place of the silent default.</summary>
+    public static ClientRun InstallClient(Runtime runtime, AppSettings settings, ISettingsStore store, ILog log, IAudio? audio)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(settings);
+        var client = ClientRun.Install(runtime, new ClientSettings(settings.Values), store, new SystemUrlOpener(log), settings.DataDir);
+
+        // After the install, which sets the silent default: set before it, the game of a window run played silently.
+        if (audio != null)
+        {
+            runtime.Services.Set(audio);
+        }
+
+        return client;
     }
 
     // Also a failure that came after the last frame (a short script): the run must not end as if the server had started.

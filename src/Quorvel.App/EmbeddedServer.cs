@@ -60,6 +60,7 @@ public sealed class EmbeddedServer : IDisposable
                 logging.AddProvider(new LogBridge(serverLog));
             }, listener).GetAwaiter().GetResult();
 #pragma warning restore RS0030
+            StartTimes.Mark("server started");
             log.Write($"reference server listens on {server.BaseAddress}, its log is in {serverLog.Folder}");
             return new EmbeddedServer(server, serverLog);
         }

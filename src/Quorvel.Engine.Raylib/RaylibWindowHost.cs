@@ -92,12 +92,17 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
         // Always run: a minimised window keeps its frames going (calls complete, routines resume) and
         // reports the pause instead of stopping inside Raylib's event loop.
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+
+        // The glyphs are rasterised while the window opens; only their texture waits for it.
+        var font = FontLoader.Prepare(fontPath, log, FontLocator.FcMatch);
         try
         {
             using (DisplayProbe.Connect(TimeSpan.FromSeconds(5)))
             {
                 Rl.InitWindow(width, height, Title);
             }
+
+            StartTimes.Mark("window opened");
 
             if (!Rl.IsWindowReady())
             {
@@ -106,6 +111,7 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
         }
         catch (WindowUnavailableException)
         {
+            FontLoader.Discard(font);
             Interlocked.Exchange(ref _windowsOpen, 0);
             throw;
         }
@@ -119,10 +125,12 @@ public sealed class RaylibWindowHost : IFrameHost, IInputSource, IQuit, IAppWind
             Rl.SetWindowMinSize(120, 200);
             Rl.SetTargetFPS(60);
 
-            var (font, owned, file) = FontLoader.Load(fontPath, log, FontLocator.FcMatch);
-            Renderer = new RaylibRenderer(font, owned, file);
+            var (loaded, owned, file) = FontLoader.Load(font, log);
+            StartTimes.Mark("font");
+            Renderer = new RaylibRenderer(loaded, owned, file);
             Capture = new RaylibScreenCapture(this);
             UpdateLayout();
+            StartTimes.Mark("drawing textures");
         }
         catch
         {

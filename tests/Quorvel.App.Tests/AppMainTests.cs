@@ -1,3 +1,9 @@
+using Quorvel.App.Config;
+using Quorvel.Client;
+using Quorvel.Engine.Core;
+using Quorvel.Engine.Drawing;
+using Quorvel.Engine.Platform;
+
 namespace Quorvel.App.Tests;
 
 /// <summary>The program as a user starts it: headless, with a script, against the embedded server.</summary>
@@ -50,6 +56,21 @@ public sealed class AppMainTests : IDisposable
         {
             Environment.SetEnvironmentVariable("DISPLAY", display);
         }
+    }
+
+    // The install sets the silent default; the window's sound must win over it, or the game plays silently.
+    [Fact]
+    public void The_sound_given_to_the_install_is_the_one_the_screens_find()
+    {
+        var log = new MemoryLog();
+        var settings = SettingsLoader.Load(new AppOptions { DataDir = Path.Combine(_dir, "data") }, new Dictionary<string, string>()).Value;
+        var store = ClientRun.OpenStore(settings.DataDir, log);
+        var sound = new SilentAudio();
+        var runtime = new Runtime(new RecordingRenderer(), log);
+
+        using var client = AppMain.InstallClient(runtime, settings, store, log, sound);
+
+        Assert.Same(sound, runtime.Services.Get<IAudio>());
     }
 
     // The login screen opens while the server starts: a script may be over before the server has failed.

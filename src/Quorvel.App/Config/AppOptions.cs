@@ -39,8 +39,11 @@ public sealed record AppOptions
 
     private static readonly RootCommand Command = BuildCommand();
 
+    // Rendered when first asked: at every start it cost some 20 ms of a start that needs none.
+    private static readonly Lazy<string> Help = new(RenderHelp);
+
     /// <summary>The text printed for --help and after a bad command line.</summary>
-    public static string Usage { get; } = RenderHelp();
+    public static string Usage => Help.Value;
 
     public bool Headless { get; init; }
 
