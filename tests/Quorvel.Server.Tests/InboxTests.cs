@@ -26,6 +26,20 @@ public sealed class InboxTests(DemoServer demo) : IClassFixture<DemoServer>
 
     private static string[] Keys(string text) => Values(text, "Us:").Order(StringComparer.Ordinal).ToArray();
 
+    // The inbox's index hands its rows over in its own order: it must be that of filing.
+    [Fact]
+    public async Task A_managers_inbox_lists_its_rows_in_filing_order()
+    {
+        using var client = await H.SignedInAsync("domain:manager3");
+        var answer = await client.PostEmptyAsync("Quorvel/api/HRApproved?findPost=manager3");
+        var filed = H.Texts("""
+            SELECT request_key FROM request_list_rows NOT INDEXED
+            WHERE status = 'waiting_manager' AND waiting_manager_id = 2 ORDER BY created_at, id
+            """);
+        Assert.True(filed.Count > 1);
+        Assert.Equal(filed, Values(answer.Text, "Us:"));
+    }
+
     [Theory]
     [InlineData("manager3")]
     [InlineData("manager7")]

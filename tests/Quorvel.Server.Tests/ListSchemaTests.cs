@@ -7,8 +7,14 @@ public sealed class ListSchemaTests
 {
     private static readonly string DropRowTriggers = Storage.Sqlite.ListRows.DropTriggers;
 
+    // What the seventh schema added, taken away again.
+    private static readonly string BackToSchema6 = $"""
+        DROP INDEX {SchemaV7.ManagerInboxIndex}; DROP INDEX {SchemaV7.StaffListsIndex};
+        DELETE FROM schema_version WHERE version > 6;
+        """;
+
     // What the sixth schema changed, put back: rows that name the employee's manager, their triggers and indexes.
-    private static readonly string BackToSchema5 = DropRowTriggers + """
+    private static readonly string BackToSchema5 = BackToSchema6 + DropRowTriggers + """
         DROP TABLE request_list_rows; DROP VIEW request_row_source;
 
         """ + SchemaV4.Sql + Storage.Sqlite.ListRows.HeldTriggers(SchemaV4.Shape) + SchemaV5.CountIndexes + """
@@ -108,10 +114,11 @@ public sealed class ListSchemaTests
         Directory.Delete(dir, recursive: true);
     }
 
-    // The fifth schema's bulk copies and count indexes; the sixth's rows that name their employee.
+    // The fifth schema's bulk copies and count indexes; the sixth's rows that name their employee; the seventh's inbox index.
     [Theory]
     [InlineData(4)]
     [InlineData(5)]
+    [InlineData(6)]
     public async Task An_older_list_rows_database_keeps_its_answers_and_its_rows_when_upgraded(int version)
     {
         var dir = ServerHarness.NewDataDir();
@@ -131,7 +138,7 @@ public sealed class ListSchemaTests
         await using (var first = await ServerHarness.StartAsync(dataDir: dir))
         {
             before = await Answers(first);
-            first.Count((version == 4 ? BackToSchema4 : BackToSchema5) + "SELECT 1");
+            first.Count((version switch { 4 => BackToSchema4, 5 => BackToSchema5, _ => BackToSchema6 }) + "SELECT 1");
             Assert.Equal(version, first.Count("SELECT MAX(version) FROM schema_version"));
         }
         await using var second = await ServerHarness.StartAsync(dataDir: dir);

@@ -64,7 +64,7 @@ internal static partial class ListEndpoints
     }
 
     // Raw and without an emptiness word: an empty inbox is the empty text.
-    private static async Task<IResult> Inbox(HttpContext ctx, Func<long, RecordList> list)
+    private static async Task<IResult> Inbox(HttpContext ctx, Func<long, ListQuery> list)
     {
         var (_, error) = await NamedUserAsync(ctx, Acting.Self);
         return error ?? RecordAnswer.Raw(list(ctx.SignedIn().UserId));
@@ -72,7 +72,7 @@ internal static partial class ListEndpoints
 
     // The form call carries the user and the text in the query; the blocking call carries them in its body
     // (findPost left empty). Unwrapped by the client; not found is the empty JSON string.
-    private static async Task<IResult> ApprovedSearch(HttpContext ctx, Func<long, string, RecordList> list)
+    private static async Task<IResult> ApprovedSearch(HttpContext ctx, Func<long, string, ListQuery> list)
     {
         var body = await RequestReader.FieldsAsync(ctx, SearchApp);
         if (body.Error is not null) return body.Error;

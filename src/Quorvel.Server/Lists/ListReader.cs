@@ -1,27 +1,35 @@
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Quorvel.Server.Storage;
 using Quorvel.Server.Storage.Sqlite;
 
 namespace Quorvel.Server.Lists;
 
 internal delegate void RowWriter(in Row row, RecordList records);
 
+/// <summary>A list query not yet run: its SQL, its arguments and the writer of its rows.</summary>
+internal sealed record ListQuery(Database Database, string Sql, IReadOnlyList<(string Name, object Value)> Args, RowWriter Write)
+{
+    public RecordList Records()
+    {
+        using var c = Database.Open();
+        return ListReader.Records(c, Sql, Args, Write);
+    }
+}
+
 /// <summary>Runs a list query and writes one record per row (see <see cref="NativeQuery"/>).</summary>
 internal static class ListReader
 {
     private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(30);
+
     public static RecordList Records(SqliteConnection c, string sql, IReadOnlyList<(string Name, object Value)> args, RowWriter write)
     {
         var records = new RecordList();
         try
         {
             var started = Stopwatch.StartNew();
-            RowWriter<RecordList> record = (in Row r, RecordList o) =>
-            {
-                write(r, o);
-                o.EndRecord();
-            };
+            var record = Recorder(write);
             while (!NativeQuery.TryRun(c, sql, args, records, record))
             {
                 // Another connection holds a lock (a writer in the shared in-memory database): a read simply starts over.
@@ -39,6 +47,12 @@ internal static class ListReader
             throw;
         }
     }
+
+    private static RowWriter<RecordList> Recorder(RowWriter write) => (in Row r, RecordList o) =>
+    {
+        write(r, o);
+        o.EndRecord();
+    };
 
     /// <summary>A stored day "yyyy-MM-dd" in the form the screens show, "dd/MM/yyyy" (10 bytes into the destination).</summary>
     public static ReadOnlySpan<byte> FormDay(ReadOnlySpan<byte> stored, Span<byte> destination)

@@ -28,9 +28,10 @@ internal sealed class RequestLists(Database database)
     /// <summary>Requests in the user's second-level codes that wait for HR (over a list row l).</summary>
     public static readonly string SecondLevelInboxRequests = $"l.status = 'waiting_hr' AND {Scope.SecondLevelStaffBy("l.cca_code")}";
 
-    public RecordList ManagerInbox(long userId) => Rows(ManagerInboxRequests, userId, "");
+    public ListQuery ManagerInbox(long userId) =>
+        Rows(ManagerInboxRequests, userId, "", $"request_list_rows l INDEXED BY {SchemaV7.ManagerInboxIndex}");
 
-    public RecordList SecondLevelInbox(long userId) => Rows(SecondLevelInboxRequests, userId, "");
+    public ListQuery SecondLevelInbox(long userId) => Rows(SecondLevelInboxRequests, userId, "");
 
     /// <summary>How many requests meet a condition over l (a list row) for the user: an inbox's length.</summary>
     public int Count(string condition, long userId)
@@ -40,24 +41,21 @@ internal sealed class RequestLists(Database database)
     }
 
     /// <summary>Requests of the manager's staff that passed the first level, matching the text.</summary>
-    public RecordList ManagerApproved(long userId, string text) =>
+    public ListQuery ManagerApproved(long userId, string text) =>
         Rows($"l.status IN ('waiting_hr', 'approved', 'rejected_hr') AND {Scope.ManagersStaffBy("l.employee_id")} AND {Matches}",
             userId, text);
 
     /// <summary>Finally approved requests in the user's second-level codes, matching the text.</summary>
-    public RecordList SecondLevelApproved(long userId, string text) =>
+    public ListQuery SecondLevelApproved(long userId, string text) =>
         Rows($"l.status = 'approved' AND {Scope.SecondLevelStaffBy("l.cca_code")} AND {Matches}", userId, text);
 
     /// <summary>The requests the user filed or entered, and the user's own (joined as they are now: a short list).</summary>
-    public RecordList OfUser(long userId)
-    {
-        using var c = database.Open();
-        return ListReader.Records(c, $"""
+    public ListQuery OfUser(long userId) =>
+        new(database, $"""
             {Columns} FROM request_row_source l
             WHERE l.requested_by_id = @User OR l.entered_by_id = @User OR l.employee_id = {Scope.OwnEmployee}
             ORDER BY l.created_at, l.id
             """, [("@User", userId)], Write);
-    }
 
     // The rows of the requests of the employees whose key holds the text, and of those whose own key does.
     private const string Matching = $"""
@@ -70,38 +68,31 @@ internal sealed class RequestLists(Database database)
     /// The one request of the key that meets the condition (over r, the request, and e, its employee, as the
     /// decisions write it), as a list of at most one record.
     /// </summary>
-    public RecordList Detail(string condition, long userId, string key)
-    {
-        using var c = database.Open();
-        return ListReader.Records(c, $"""
+    public RecordList Detail(string condition, long userId, string key) =>
+        new ListQuery(database, $"""
             {Columns} FROM request_row_source l
             JOIN resignation_requests r ON r.id = l.id
             JOIN employees e ON e.id = r.employee_id
             WHERE r.request_key = @Key AND {condition}
-            """, [("@User", userId), ("@Key", key)], Write);
-    }
+            """, [("@User", userId), ("@Key", key)], Write).Records();
 
     /// <summary>
     /// The requests that meet a condition over l (a list row) for the user, in filing order; the condition's other
     /// parameters come with it. The reports read the same rows as the inboxes, so the two always agree.
     /// </summary>
-    public RecordList Where(string condition, long userId, params (string Name, object Value)[] args)
-    {
-        using var c = database.Open();
-        return ListReader.Records(c, $"{Columns} FROM request_list_rows l WHERE {condition} ORDER BY l.created_at, l.id",
-            [("@User", userId), .. args], Write);
-    }
+    public RecordList Where(string condition, long userId, params (string Name, object Value)[] args) =>
+        new ListQuery(database, $"{Columns} FROM request_list_rows l WHERE {condition} ORDER BY l.created_at, l.id",
+            [("@User", userId), .. args], Write).Records();
 
     // The list rows are kept in state and filing order: an inbox reads one range of them in the order it sends.
-    private RecordList Rows(string condition, long userId, string text)
+    private ListQuery Rows(string condition, long userId, string text, string rows = "request_list_rows l")
     {
         // Keys are stored in capitals; matching them in capitals keeps LIKE case-sensitive databases right too.
         var pattern = TextFolding.ContainsPattern(text);
         var searched = TextFolding.SearchText(text);
         // A search by a text the index knows starts from its matches rather than from every request in the states.
-        var source = TextSearch.Indexed(searched) ? Matching : "request_list_rows l";
-        using var c = database.Open();
-        return ListReader.Records(c, $"{Columns} FROM {source} WHERE {condition} ORDER BY l.created_at, l.id",
+        var source = TextSearch.Indexed(searched) ? Matching : rows;
+        return new ListQuery(database, $"{Columns} FROM {source} WHERE {condition} ORDER BY l.created_at, l.id",
             [("@User", userId), ("@Pattern", pattern), ("@KeyPattern", pattern.ToUpperInvariant()), ("@Phrase", TextSearch.Phrase(searched))],
             Write);
     }

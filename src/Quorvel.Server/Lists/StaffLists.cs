@@ -24,25 +24,25 @@ internal sealed class StaffLists(Database database)
         """;
 
     /// <summary>The staff the user may enter requests for (user rows).</summary>
-    public RecordList ForRequestEntry(Target user) => Query(UserColumns, Scope.Staff(user.RoleCode), user.Id, "", "", WriteUser);
+    public ListQuery ForRequestEntry(Target user) => Query(UserColumns, Scope.Staff(user.RoleCode), user.Id, "", "", WriteUser);
 
     /// <summary>Staff matching the text and, when given, the department; within the user's staff, or all with no user.</summary>
-    public RecordList Search(Target? user, string text, string department) =>
+    public ListQuery Search(Target? user, string text, string department) =>
         Query(UserColumns, user is null ? "1 = 1" : Scope.Staff(user.RoleCode), user?.Id ?? 0, text, department, WriteUser);
 
     /// <summary>The whole directory (directory rows).</summary>
-    public RecordList Directory() => Query(DirectoryColumns, "1 = 1", 0, "", "", WriteDirectory);
+    public ListQuery Directory() => Query(DirectoryColumns, "1 = 1", 0, "", "", WriteDirectory);
 
     /// <summary>The directory searched by text; an empty text lists the first page.</summary>
-    public RecordList DirectorySearch(string text) =>
+    public ListQuery DirectorySearch(string text) =>
         Query(DirectoryColumns, "1 = 1", 0, text, "", WriteDirectory, string.IsNullOrWhiteSpace(text) ? DirectoryPage : null);
 
     /// <summary>The user's staff searched by text (directory rows).</summary>
-    public RecordList ScopedDirectorySearch(Target user, string text) =>
+    public ListQuery ScopedDirectorySearch(Target user, string text) =>
         Query(DirectoryColumns, Scope.Staff(user.RoleCode), user.Id, text, "", WriteDirectory);
 
     // The department filter exists only with the user columns, which join the departments.
-    private RecordList Query(Func<string, string> columns, string scope, long userId, string text, string department, RowWriter write,
+    private ListQuery Query(Func<string, string> columns, string scope, long userId, string text, string department, RowWriter write,
         int? limit = null)
     {
         // Empty filters are left out of the SQL rather than matched against every row.
@@ -59,8 +59,7 @@ internal sealed class StaffLists(Database database)
             ORDER BY e.staff_code
             {(limit is null ? "" : "LIMIT @Limit")}
             """;
-        using var c = database.Open();
-        return ListReader.Records(c, sql,
+        return new ListQuery(database, sql,
             [("@User", userId), ("@Pattern", pattern), ("@Phrase", TextSearch.Phrase(searched)), ("@Department", folded),
              ("@Limit", limit ?? 0)], write);
     }

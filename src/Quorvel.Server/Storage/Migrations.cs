@@ -17,6 +17,7 @@ internal static class Migrations
         new(4, "request list rows", SchemaV4.Sql),
         new(5, "list rows copied in bulk, count indexes", SchemaV5.Sql),
         new(6, "list rows name their employee, not the manager", SchemaV6.Sql),
+        new(7, "indexes holding the rows of the first-level inbox and of the whole-staff lists", SchemaV7.Sql),
     ];
 
     public static int Latest => All[^1].Version;

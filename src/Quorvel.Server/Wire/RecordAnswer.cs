@@ -11,8 +11,14 @@ internal sealed class RecordAnswer(RecordList records, bool quoted, string? empt
     /// <summary>The raw list; a list without records is the empty word, or the empty text without one.</summary>
     public static RecordAnswer Raw(RecordList records, string? emptyWord = null) => new(records, false, emptyWord);
 
+    /// <inheritdoc cref="Raw(RecordList, string?)"/>
+    public static RecordAnswer Raw(ListQuery query, string? emptyWord = null) => new(query.Records(), false, emptyWord);
+
     /// <summary>The list as a JSON string for a client that unwraps; no records is the empty JSON string.</summary>
     public static RecordAnswer Quoted(RecordList records) => new(records, true, null);
+
+    /// <inheritdoc cref="Quoted(RecordList)"/>
+    public static RecordAnswer Quoted(ListQuery query) => new(query.Records(), true, null);
 
     public async Task ExecuteAsync(HttpContext ctx)
     {
