@@ -17,6 +17,9 @@ namespace Quorvel.Benchmarks;
 public class StartBenchmarks
 {
     private readonly List<string> _folders = [];
+    private ProcessStartInfo? _start;
+    private string _awaited = "";
+    private Process? _app;
 
     [ParamsSource(nameof(Apps))]
     public string App { get; set; } = "";
@@ -32,12 +35,14 @@ public class StartBenchmarks
 
     private static string? Given => Environment.GetEnvironmentVariable("QUORVEL_BENCH_APPS");
 
-    [Benchmark]
-    public void ToLoginScreen()
+    // The process is made ready before and ended after each start, outside the time measured: ending it and
+    // waiting for its exit counted some 50 ms more into every start.
+    [IterationSetup]
+    public void PrepareStart()
     {
         var folder = Path.Combine(Path.GetTempPath(), "quorvel-start-" + Guid.NewGuid().ToString("N"));
         _folders.Add(folder);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        _start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         var arguments = App == Floor
             ? Mode == "headless" ? new List<string> { FloorBuild() } : [FloorBuild(), "window"]
             : new List<string> { Builds()[App], "--data-dir", folder, "--log-stderr" };
@@ -48,22 +53,36 @@ public class StartBenchmarks
 
         foreach (var arg in arguments)
         {
-            start.ArgumentList.Add(arg);
+            _start.ArgumentList.Add(arg);
         }
 
-        var awaited = App == Floor ? Mode == "headless" ? "hello" : "frame drawn" : "banner ad requested";
+        _awaited = App == Floor ? Mode == "headless" ? "hello" : "frame drawn" : "banner ad requested";
+    }
 
-        using var app = Process.Start(start)!;
+    [Benchmark]
+    public void ToLoginScreen()
+    {
+        _app = Process.Start(_start!)!;
         string? line;
-        while ((line = app.StandardError.ReadLine()) != null && !line.Contains(awaited, StringComparison.Ordinal))
+        while ((line = _app.StandardError.ReadLine()) != null && !line.Contains(_awaited, StringComparison.Ordinal))
         {
         }
 
-        app.Kill(entireProcessTree: true);
-        app.WaitForExit();
         if (line == null)
         {
             throw new InvalidOperationException($"{App} ended before its login screen opened");
+        }
+    }
+
+    [IterationCleanup]
+    public void EndStart()
+    {
+        if (_app != null)
+        {
+            _app.Kill(entireProcessTree: true);
+            _app.WaitForExit();
+            _app.Dispose();
+            _app = null;
         }
     }
 
