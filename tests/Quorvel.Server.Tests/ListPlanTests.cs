@@ -5,8 +5,8 @@ using Quorvel.Server.Storage;
 namespace Quorvel.Server.Tests;
 
 /// <summary>
-/// The long lists read an index that holds all they send, in their order: no lookup in the table for each row, no
-/// sort. A query reworded away from its index, or a column added to a list and not to the index, shows here.
+/// The whole-staff lists read an index that holds all they send, in their order: no lookup in the table for each row,
+/// no sort. A query reworded away from its index, or a column added to a list and not to the index, shows here.
 /// </summary>
 public sealed class ListPlanTests(DemoServer demo) : IClassFixture<DemoServer>
 {
@@ -14,19 +14,17 @@ public sealed class ListPlanTests(DemoServer demo) : IClassFixture<DemoServer>
 
     public static TheoryData<string, string> Lists() => new()
     {
-        { "manager inbox", SchemaV7.ManagerInboxIndex },
         { "directory", SchemaV7.StaffListsIndex },
         { "staff for request entry", SchemaV7.StaffListsIndex },
     };
 
     [Theory]
     [MemberData(nameof(Lists))]
-    public void A_long_list_reads_its_rows_from_its_index_alone(string list, string index)
+    public void A_whole_staff_list_reads_its_rows_from_its_index_alone(string list, string index)
     {
         var staff = H.Server.Services.GetRequiredService<StaffLists>();
         var query = list switch
         {
-            "manager inbox" => H.Server.Services.GetRequiredService<RequestLists>().ManagerInbox(2),
             "directory" => staff.Directory(),
             _ => staff.ForRequestEntry(new Target(4, "filer1", "1")),
         };
@@ -35,7 +33,7 @@ public sealed class ListPlanTests(DemoServer demo) : IClassFixture<DemoServer>
         foreach (var (name, value) in query.Args) args.Add(name, value);
         var plan = string.Join("\n", Dapper.SqlMapper.Query<(long Id, long Parent, long NotUsed, string Detail)>(c,
             "EXPLAIN QUERY PLAN " + query.Sql, args).Select(r => r.Detail));
-        Assert.Matches($@"SEARCH [el] USING COVERING INDEX {index} \((waiting_manager_id|active)=\?\)", plan);
+        Assert.Contains($"SEARCH e USING COVERING INDEX {index} (active=?)", plan, StringComparison.Ordinal);
         Assert.DoesNotContain("TEMP B-TREE", plan, StringComparison.Ordinal);
     }
 }

@@ -7,8 +7,13 @@ public sealed class ListSchemaTests
 {
     private static readonly string DropRowTriggers = Storage.Sqlite.ListRows.DropTriggers;
 
+    // What the eighth schema dropped, put back.
+    private static readonly string BackToSchema7 = SchemaV7.ManagerInboxSql + """
+        DELETE FROM schema_version WHERE version > 7;
+        """;
+
     // What the seventh schema added, taken away again.
-    private static readonly string BackToSchema6 = $"""
+    private static readonly string BackToSchema6 = BackToSchema7 + $"""
         DROP INDEX {SchemaV7.ManagerInboxIndex}; DROP INDEX {SchemaV7.StaffListsIndex};
         DELETE FROM schema_version WHERE version > 6;
         """;
@@ -114,11 +119,13 @@ public sealed class ListSchemaTests
         Directory.Delete(dir, recursive: true);
     }
 
-    // The fifth schema's bulk copies and count indexes; the sixth's rows that name their employee; the seventh's inbox index.
+    // The fifth schema's bulk copies and count indexes; the sixth's rows that name their employee; the seventh's list
+    // indexes; the eighth's drop of the inbox's.
     [Theory]
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
+    [InlineData(7)]
     public async Task An_older_list_rows_database_keeps_its_answers_and_its_rows_when_upgraded(int version)
     {
         var dir = ServerHarness.NewDataDir();
@@ -138,7 +145,7 @@ public sealed class ListSchemaTests
         await using (var first = await ServerHarness.StartAsync(dataDir: dir))
         {
             before = await Answers(first);
-            first.Count((version switch { 4 => BackToSchema4, 5 => BackToSchema5, _ => BackToSchema6 }) + "SELECT 1");
+            first.Count((version switch { 4 => BackToSchema4, 5 => BackToSchema5, 6 => BackToSchema6, _ => BackToSchema7 }) + "SELECT 1");
             Assert.Equal(version, first.Count("SELECT MAX(version) FROM schema_version"));
         }
         await using var second = await ServerHarness.StartAsync(dataDir: dir);

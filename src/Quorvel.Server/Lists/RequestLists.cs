@@ -28,8 +28,7 @@ internal sealed class RequestLists(Database database)
     /// <summary>Requests in the user's second-level codes that wait for HR (over a list row l).</summary>
     public static readonly string SecondLevelInboxRequests = $"l.status = 'waiting_hr' AND {Scope.SecondLevelStaffBy("l.cca_code")}";
 
-    public ListQuery ManagerInbox(long userId) =>
-        Rows(ManagerInboxRequests, userId, "", $"request_list_rows l INDEXED BY {SchemaV7.ManagerInboxIndex}");
+    public ListQuery ManagerInbox(long userId) => Rows(ManagerInboxRequests, userId, "");
 
     public ListQuery SecondLevelInbox(long userId) => Rows(SecondLevelInboxRequests, userId, "");
 
@@ -85,13 +84,13 @@ internal sealed class RequestLists(Database database)
             [("@User", userId), .. args], Write).Records();
 
     // The list rows are kept in state and filing order: an inbox reads one range of them in the order it sends.
-    private ListQuery Rows(string condition, long userId, string text, string rows = "request_list_rows l")
+    private ListQuery Rows(string condition, long userId, string text)
     {
         // Keys are stored in capitals; matching them in capitals keeps LIKE case-sensitive databases right too.
         var pattern = TextFolding.ContainsPattern(text);
         var searched = TextFolding.SearchText(text);
         // A search by a text the index knows starts from its matches rather than from every request in the states.
-        var source = TextSearch.Indexed(searched) ? Matching : rows;
+        var source = TextSearch.Indexed(searched) ? Matching : "request_list_rows l";
         return new ListQuery(database, $"{Columns} FROM {source} WHERE {condition} ORDER BY l.created_at, l.id",
             [("@User", userId), ("@Pattern", pattern), ("@KeyPattern", pattern.ToUpperInvariant()), ("@Phrase", TextSearch.Phrase(searched))],
             Write);

@@ -18,6 +18,7 @@ internal static class Migrations
         new(5, "list rows copied in bulk, count indexes", SchemaV5.Sql),
         new(6, "list rows name their employee, not the manager", SchemaV6.Sql),
         new(7, "indexes holding the rows of the first-level inbox and of the whole-staff lists", SchemaV7.Sql),
+        new(8, "no index of the first-level inbox's rows: its writes cost more than its reads gained", SchemaV8.Sql),
     ];
 
     public static int Latest => All[^1].Version;

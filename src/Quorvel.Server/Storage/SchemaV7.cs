@@ -9,19 +9,25 @@ namespace Quorvel.Server.Storage;
 /// </summary>
 internal static class SchemaV7
 {
-    /// <summary>The index the inbox reads (its query names it, so that a plan without it cannot be chosen quietly).</summary>
+    /// <summary>The index the inbox read (its query named it); schema 8 drops it again.</summary>
     public const string ManagerInboxIndex = "ix_request_list_rows_manager_inbox";
 
     /// <summary>The index the whole-staff lists read.</summary>
     public const string StaffListsIndex = "ix_employees_staff_lists";
 
-    public const string Sql = $"""
+    public const string ManagerInboxSql = $"""
         CREATE INDEX {ManagerInboxIndex} ON request_list_rows (
             waiting_manager_id, created_at, id, request_key, citizen_id, full_name, employee_account, system_account,
             position, department, resign_date, filed_time, mail, requested_by, first_approver, first_decided_at,
             wire_code, reason, manager_remark, hr_remark)
         WHERE status = 'waiting_manager';
+
+        """;
+
+    public const string StaffListsSql = $"""
         CREATE INDEX {StaffListsIndex} ON employees (
             active, staff_code, employee_code, full_name, position, department_id, mail, phone, type_code, cca_code, image_ref);
         """;
+
+    public const string Sql = ManagerInboxSql + StaffListsSql;
 }
