@@ -3,6 +3,7 @@ using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Quorvel.Server.Storage;
 using Quorvel.Server.Storage.Sqlite;
+using Quorvel.Server.Wire;
 
 namespace Quorvel.Server.Lists;
 
@@ -75,7 +76,7 @@ internal static class ListReader
         for (var i = 0; i < stored.Length; i++) text[i] = (char)stored[i];
         return DateTimeOffset.TryParseExact(text, "yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture,
                    DateTimeStyles.AssumeUniversal, out var at)
-               && DateOnly.FromDateTime(at.ToLocalTime().DateTime).TryFormat(destination, out var written, "dd/MM/yyyy",
+               && DateOnly.FromDateTime(at.ToLocalTime().DateTime).TryFormat(destination, out var written, WireDates.FormDateFormat,
                    CultureInfo.InvariantCulture)
             ? destination[..written]
             : default;
