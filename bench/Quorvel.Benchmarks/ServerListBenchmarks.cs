@@ -16,8 +16,10 @@ namespace Quorvel.Benchmarks;
 /// *BytesOnly benchmarks send the same answer bytes from a bare endpoint of the same HTTP stack, the speed of writing
 /// the answer alone.
 /// </summary>
+// Fifteen warm-up iterations: with three, the measured ones still fell from 90 to 55 ms as the tiered JIT optimised
+// the rows' loops (a server runs for days past that).
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 15)]
+[SimpleJob(warmupCount: 15, iterationCount: 15)]
 public class ServerListBenchmarks
 {
     private SignedInCompany _company = null!;
