@@ -12,7 +12,13 @@ internal delegate void RowWriter(in Row row, RecordList records);
 /// <summary>A list query not yet run: its SQL, its arguments and the writer of its rows.</summary>
 internal sealed record ListQuery(Database Database, string Sql, IReadOnlyList<(string Name, object Value)> Args, RowWriter Write)
 {
-    public RecordList Records()
+    /// <summary>For a whole-company list: how it reads in parts at once.</summary>
+    public Parted? Parts { get; init; }
+
+    public RecordList Records() => Parts is { } parts ? parts.Keys.Read(this, parts.SqlWith) : Whole();
+
+    /// <summary>The rows in one read.</summary>
+    public RecordList Whole()
     {
         using var c = Database.Open();
         return ListReader.Records(c, Sql, Args, Write);

@@ -1,0 +1,100 @@
+using System.Text;
+using Dapper;
+using Microsoft.Extensions.DependencyInjection;
+using Quorvel.Server.Lists;
+using Quorvel.Server.Storage;
+
+namespace Quorvel.Server.Tests;
+
+/// <summary>
+/// A whole-company list read in parts at once (ranges of staff code, one snapshot) is byte for byte the list read whole,
+/// also once the staff have moved past the bounds the parts were split at.
+/// </summary>
+public sealed class ListPartsTests
+{
+    // A company in a database file (the parts share a snapshot of its log) whose lists split into four parts of 300 rows.
+    private static async Task<(ServerHarness Harness, StaffLists Staff)> CompanyAsync()
+    {
+        var h = await ServerHarness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Server:LargeCompany"] = "true", ["Server:LargeCompanyStaff"] = "1500", ["Server:LargeCompanyRequests"] = "100",
+        });
+        return (h, new StaffLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 300));
+    }
+
+    public static TheoryData<string> Lists() => new() { "directory", "staff for request entry" };
+
+    private static ListQuery List(StaffLists staff, string list) =>
+        list == "directory" ? staff.Directory() : staff.ForRequestEntry(new Target(4, "filer1", "1"));
+
+    private static string Text(RecordList records) => Encoding.UTF8.GetString(records.Written);
+
+    [Theory]
+    [MemberData(nameof(Lists))]
+    public async Task A_list_read_in_parts_is_the_list_read_whole(string list)
+    {
+        var (h, staff) = await CompanyAsync();
+        await using var _ = h;
+        using (var first = List(staff, list).Records()) Assert.Empty(staff.PartBounds);
+
+        using var parted = List(staff, list).Records();
+        using var whole = List(staff, list).Whole();
+        Assert.Equal(ListParts.MostParts - 1, staff.PartBounds.Count);
+        Assert.True(whole.Count > 1500, list);
+        Assert.Equal(whole.Count, parted.Count);
+        Assert.Equal(Text(whole), Text(parted));
+    }
+
+    [Theory]
+    [MemberData(nameof(Lists))]
+    public async Task Staff_moved_past_the_bounds_still_read_as_the_whole_list(string list)
+    {
+        var (h, staff) = await CompanyAsync();
+        await using var _ = h;
+        using (List(staff, list).Records()) { }
+        using (List(staff, list).Records()) { }
+        var bounds = staff.PartBounds.ToArray();
+        using (var c = h.OpenDb())
+        {
+            // Codes before the first bound and after the last, staff gone.
+            c.Execute("UPDATE employees SET staff_code = '0' || staff_code WHERE id % 7 = 0");
+            c.Execute("UPDATE employees SET staff_code = 'zz' || staff_code WHERE id % 11 = 0");
+            c.Execute("UPDATE employees SET active = 0 WHERE id % 13 = 0");
+        }
+
+        using var parted = List(staff, list).Records();
+        using var whole = List(staff, list).Whole();
+        Assert.Equal(bounds, staff.PartBounds);
+        Assert.Equal(Text(whole), Text(parted));
+    }
+
+    [Fact]
+    public async Task Parts_made_uneven_by_the_staff_are_split_anew()
+    {
+        var (h, staff) = await CompanyAsync();
+        await using var _ = h;
+        using (staff.Directory().Records()) { }
+        using (staff.Directory().Records()) { }
+        var bounds = staff.PartBounds.ToArray();
+        using (var c = h.OpenDb()) c.Execute("UPDATE employees SET active = 0 WHERE staff_code < @Bound", new { Bound = bounds[^1] });
+
+        using (var uneven = staff.Directory().Records())
+        using (var whole = staff.Directory().Whole())
+            Assert.Equal(Text(whole), Text(uneven));
+        Assert.Empty(staff.PartBounds);
+    }
+
+    [Fact]
+    public async Task A_database_in_memory_reads_its_lists_whole()
+    {
+        await using var h = await ServerHarness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Server:LargeCompany"] = "true", ["Server:LargeCompanyStaff"] = "1500", ["Server:LargeCompanyRequests"] = "100",
+        }, ":memory:");
+        var staff = new StaffLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 300);
+        using (staff.Directory().Records()) { }
+        using var again = staff.Directory().Records();
+        Assert.Empty(staff.PartBounds);
+        Assert.True(again.Count > 1500);
+    }
+}
