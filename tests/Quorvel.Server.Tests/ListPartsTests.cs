@@ -35,11 +35,12 @@ public sealed class ListPartsTests
     {
         var (h, staff) = await CompanyAsync();
         await using var _ = h;
-        using (var first = List(staff, list).Records()) Assert.Empty(staff.PartBounds);
+        using (var first = List(staff, list).Records()) Assert.Empty(staff.WholeListParts.Bounds);
 
         using var parted = List(staff, list).Records();
         using var whole = List(staff, list).Whole();
-        Assert.Equal(ListParts.MostParts - 1, staff.PartBounds.Count);
+        Assert.Equal(ListParts.MostParts - 1, staff.WholeListParts.Bounds.Count);
+        Assert.Equal(ListParts.MostParts, staff.WholeListParts.LastParts);
         Assert.True(whole.Count > 1500, list);
         Assert.Equal(whole.Count, parted.Count);
         Assert.Equal(Text(whole), Text(parted));
@@ -53,7 +54,7 @@ public sealed class ListPartsTests
         await using var _ = h;
         using (List(staff, list).Records()) { }
         using (List(staff, list).Records()) { }
-        var bounds = staff.PartBounds.ToArray();
+        var bounds = staff.WholeListParts.Bounds.ToArray();
         using (var c = h.OpenDb())
         {
             // Codes before the first bound and after the last, staff gone.
@@ -64,7 +65,8 @@ public sealed class ListPartsTests
 
         using var parted = List(staff, list).Records();
         using var whole = List(staff, list).Whole();
-        Assert.Equal(bounds, staff.PartBounds);
+        Assert.Equal(bounds, staff.WholeListParts.Bounds);
+        Assert.Equal(ListParts.MostParts, staff.WholeListParts.LastParts);
         Assert.Equal(Text(whole), Text(parted));
     }
 
@@ -75,13 +77,13 @@ public sealed class ListPartsTests
         await using var _ = h;
         using (staff.Directory().Records()) { }
         using (staff.Directory().Records()) { }
-        var bounds = staff.PartBounds.ToArray();
+        var bounds = staff.WholeListParts.Bounds.ToArray();
         using (var c = h.OpenDb()) c.Execute("UPDATE employees SET active = 0 WHERE staff_code < @Bound", new { Bound = bounds[^1] });
 
         using (var uneven = staff.Directory().Records())
         using (var whole = staff.Directory().Whole())
             Assert.Equal(Text(whole), Text(uneven));
-        Assert.Empty(staff.PartBounds);
+        Assert.Empty(staff.WholeListParts.Bounds);
     }
 
     [Fact]
@@ -94,7 +96,29 @@ public sealed class ListPartsTests
         var staff = new StaffLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 300);
         using (staff.Directory().Records()) { }
         using var again = staff.Directory().Records();
-        Assert.Empty(staff.PartBounds);
+        Assert.Empty(staff.WholeListParts.Bounds);
+        Assert.Equal(1, staff.WholeListParts.LastParts);
         Assert.True(again.Count > 1500);
+    }
+
+    // The parts' connections see one state: a write committed after the first began is seen by none of them.
+    [Fact]
+    public async Task Connections_in_one_snapshot_do_not_see_a_later_write()
+    {
+        var (h, _) = await CompanyAsync();
+        await using var __ = h;
+        var db = h.Server.Services.GetRequiredService<Database>();
+        using var first = db.Open();
+        using var second = db.Open();
+        const string Name = "SELECT full_name FROM employees WHERE id = 1";
+        var before = first.ExecuteScalar<string>(Name);
+        using (var snapshot = Storage.Sqlite.Snapshot.Begin([first, second]))
+        {
+            Assert.NotNull(snapshot);
+            using (var writer = db.Open()) writer.Execute("UPDATE employees SET full_name = 'Renamed' WHERE id = 1");
+            Assert.Equal(before, second.ExecuteScalar<string>(Name));
+            Assert.Equal(before, first.ExecuteScalar<string>(Name));
+        }
+        Assert.Equal("Renamed", second.ExecuteScalar<string>(Name));
     }
 }

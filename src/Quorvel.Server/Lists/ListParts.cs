@@ -33,13 +33,18 @@ internal sealed class ListParts(Database database, string key, string keyAtRow, 
     public RecordList Read(ListQuery query, Func<string, string> sqlWith)
     {
         var bounds = database.IsFile ? BoundsFor(Volatile.Read(ref _rows)) : null;
-        var list = (bounds is null ? null : ReadParts(query, sqlWith, bounds)) ?? query.Whole();
+        var parted = bounds is null ? null : ReadParts(query, sqlWith, bounds);
+        var list = parted ?? query.Whole();
+        LastParts = parted is null ? 1 : bounds!.Length + 1;
         Volatile.Write(ref _rows, list.Count);
         return list;
     }
 
     /// <summary>The bounds in use now (none while lists are read whole).</summary>
     public IReadOnlyList<string> Bounds => _split?.Bounds ?? [];
+
+    /// <summary>How many parts the last list was read in (1: whole).</summary>
+    public int LastParts { get; private set; } = 1;
 
     /// <summary>Where the ranges of a list of that many rows split; null for a list read whole.</summary>
     private string[]? BoundsFor(int rows)

@@ -15,8 +15,8 @@ internal sealed class StaffLists(Database database, int rowsPerPart)
     {
     }
 
-    /// <summary>Where the whole-company lists split into parts now.</summary>
-    public IReadOnlyList<string> PartBounds => _byStaffCode.Bounds;
+    /// <summary>How the whole-company lists read in parts now.</summary>
+    public ListParts WholeListParts => _byStaffCode;
 
     /// <summary>What a directory search with an empty text lists: the first page of the paged directory.</summary>
     public const int DirectoryPage = 25;
