@@ -7,8 +7,8 @@ using Quorvel.Server.Storage;
 namespace Quorvel.Server.Tests;
 
 /// <summary>
-/// A whole-company list read in parts at once (ranges of staff code, one snapshot) is byte for byte the list read whole,
-/// also once the staff have moved past the bounds the parts were split at.
+/// A long list read in parts at once (ranges of its first ordering key, one snapshot) is byte for byte the list read
+/// whole, also once the rows have moved past the bounds the parts were split at.
 /// </summary>
 public sealed class ListPartsTests
 {
@@ -17,7 +17,7 @@ public sealed class ListPartsTests
     {
         var h = await ServerHarness.StartAsync(new Dictionary<string, string?>
         {
-            ["Server:LargeCompany"] = "true", ["Server:LargeCompanyStaff"] = "1500", ["Server:LargeCompanyRequests"] = "100",
+            ["Server:LargeCompany"] = "true", ["Server:LargeCompanyStaff"] = "1500", ["Server:LargeCompanyRequests"] = "3000",
         });
         return (h, new StaffLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 300));
     }
@@ -78,7 +78,7 @@ public sealed class ListPartsTests
         using (staff.Directory().Records()) { }
         using (staff.Directory().Records()) { }
         var bounds = staff.WholeListParts.Bounds.ToArray();
-        using (var c = h.OpenDb()) c.Execute("UPDATE employees SET active = 0 WHERE staff_code < @Bound", new { Bound = bounds[^1] });
+        using (var c = h.OpenDb()) c.Execute("UPDATE employees SET staff_code = 'zz' || staff_code WHERE staff_code < @Bound", new { Bound = bounds[^1] });
 
         using (var uneven = staff.Directory().Records())
         using (var whole = staff.Directory().Whole())
@@ -99,6 +99,35 @@ public sealed class ListPartsTests
         Assert.Empty(staff.WholeListParts.Bounds);
         Assert.Equal(1, staff.WholeListParts.LastParts);
         Assert.True(again.Count > 1500);
+    }
+
+    // hr2's inbox is some 200 waiting requests (four parts of 50), manager3's some 140 (two).
+    [Theory]
+    [InlineData("hr2", ListParts.MostParts)]
+    [InlineData("manager3", 2)]
+    public async Task A_long_inbox_read_in_parts_is_the_inbox_read_whole(string user, int parts)
+    {
+        var (h, _) = await CompanyAsync();
+        await using var __ = h;
+        var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 50);
+        long id;
+        using (var c = h.OpenDb()) id = c.ExecuteScalar<long>("SELECT id FROM domain_users WHERE user_name = @User", new { User = user });
+        var inbox = user == "hr2" ? requests.SecondLevelInbox(id) : requests.ManagerInbox(id);
+        var inboxParts = user == "hr2" ? requests.InboxParts.Hr : requests.InboxParts.Manager;
+
+        using var parted = inbox.Records();
+        using var whole = inbox.Whole();
+        Assert.Equal(parts, inboxParts.LastParts);
+        Assert.Equal(whole.Count, parted.Count);
+        Assert.Equal(Text(whole), Text(parted));
+
+        // Requests filed now fall after the last bound: still the same list.
+        using (var c = h.OpenDb())
+            c.Execute("UPDATE resignation_requests SET created_at = '2999-01-01T00:00:00Z' WHERE id % 3 = 0");
+        using var moved = inbox.Records();
+        using var movedWhole = inbox.Whole();
+        Assert.NotEqual(Text(whole), Text(movedWhole));
+        Assert.Equal(Text(movedWhole), Text(moved));
     }
 
     // The parts' connections see one state: a write committed after the first began is seen by none of them.

@@ -15,7 +15,7 @@ internal sealed record ListQuery(Database Database, string Sql, IReadOnlyList<(s
     /// <summary>For a whole-company list: how it reads in parts at once.</summary>
     public Parted? Parts { get; init; }
 
-    public RecordList Records() => Parts is { } parts ? parts.Keys.Read(this, parts.SqlWith) : Whole();
+    public RecordList Records() => Parts is { } parts ? parts.Keys.Read(this, parts) : Whole();
 
     /// <summary>The rows in one read.</summary>
     public RecordList Whole()

@@ -7,11 +7,15 @@ namespace Quorvel.Server.Lists;
 /// <summary>Lists of staff: the request entry list and its search, the directory and its searches.</summary>
 internal sealed class StaffLists(Database database, int rowsPerPart)
 {
+    /// <summary>Rows of staff a part of a whole-company list has at least.</summary>
+    public const int RowsPerPart = 20_000;
+
     // The whole-company lists read in parts by staff code, the key they are ordered by.
     private readonly ListParts _byStaffCode = new(database, "e.staff_code",
-        "SELECT staff_code FROM employees WHERE active = 1 ORDER BY staff_code LIMIT 1 OFFSET @At", rowsPerPart);
+        "SELECT staff_code FROM employees WHERE active = 1 ORDER BY staff_code LIMIT 1 OFFSET @At",
+        "SELECT COUNT(*) FROM employees WHERE active = 1", rowsPerPart);
 
-    public StaffLists(Database database) : this(database, ListParts.RowsPerPart)
+    public StaffLists(Database database) : this(database, RowsPerPart)
     {
     }
 
