@@ -12,11 +12,14 @@ namespace Quorvel.Benchmarks;
 /// <summary>
 /// The list endpoints of the reference server over the large company (Staff extra staff, twice as many requests) in a
 /// database file, as the server runs, each call a whole HTTP round trip on loopback as the client makes it, answer
-/// read to its end. The two whole-company lists are bound by the size of their answer: the *BytesOnly benchmarks send
-/// the same answer bytes from a bare endpoint of the same HTTP stack, the speed of writing the answer alone.
+/// read to its end. The two whole-company lists and the two inboxes are bound by the size of their answer: the
+/// *BytesOnly benchmarks send the same answer bytes from a bare endpoint of the same HTTP stack, the speed of writing
+/// the answer alone.
 /// </summary>
+// Fifteen warm-up iterations: with three, the measured ones still fell from 90 to 55 ms as the tiered JIT optimised
+// the rows' loops (a server runs for days past that).
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 15)]
+[SimpleJob(warmupCount: 15, iterationCount: 15)]
 public class ServerListBenchmarks
 {
     private SignedInCompany _company = null!;
@@ -33,21 +36,31 @@ public class ServerListBenchmarks
         await StartBytesOnlyAsync();
     }
 
-    // The answers of the two whole-company lists, captured once and sent as they are.
+    // The answers of the long lists, captured once and sent as they are.
     private async Task StartBytesOnlyAsync()
     {
-        using var entry = await _company["filer1"].PostAsync("Quorvel/api/GetUserDomainCCA?findPost=filer1", DemoClient.Empty());
-        var entryBytes = await entry.Content.ReadAsByteArrayAsync();
+        var entryBytes = await AnswerAsync("filer1", "Quorvel/api/GetUserDomainCCA?findPost=filer1");
         var directoryBytes = await _company["admin4"].GetByteArrayAsync("testserver/GetDataItem.php");
-        Console.WriteLine($"// answer bytes at {Staff} staff: staff for request entry {entryBytes.Length}, directory {directoryBytes.Length}");
+        var managerInboxBytes = await AnswerAsync("manager3", "Quorvel/api/HRApproved?findPost=manager3");
+        var hrInboxBytes = await AnswerAsync("hr2", "Quorvel/api/HR2Approved?findPost=hr2");
+        Console.WriteLine($"// answer bytes at {Staff} staff: staff for request entry {entryBytes.Length}, directory {directoryBytes.Length}, "
+                          + $"manager's inbox {managerInboxBytes.Length}, HR's inbox {hrInboxBytes.Length}");
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         _bytesOnly = builder.Build();
         _bytesOnly.MapPost("/entry", (HttpContext ctx) => Send(ctx, entryBytes, "application/json; charset=utf-8"));
         _bytesOnly.MapGet("/directory", (HttpContext ctx) => Send(ctx, directoryBytes, "text/plain; charset=utf-8"));
+        _bytesOnly.MapPost("/manager-inbox", (HttpContext ctx) => Send(ctx, managerInboxBytes, "text/plain; charset=utf-8"));
+        _bytesOnly.MapPost("/hr-inbox", (HttpContext ctx) => Send(ctx, hrInboxBytes, "text/plain; charset=utf-8"));
         await _bytesOnly.StartAsync();
         _bytesClient = new HttpClient { BaseAddress = new Uri(_bytesOnly.Urls.First()) };
+    }
+
+    private async Task<byte[]> AnswerAsync(string user, string path)
+    {
+        using var response = await _company[user].PostAsync(path, DemoClient.Empty());
+        return await response.Content.ReadAsByteArrayAsync();
     }
 
     private static Task Send(HttpContext ctx, byte[] body, string type)
@@ -86,9 +99,17 @@ public class ServerListBenchmarks
     [Benchmark]
     public Task<int> ManagerInbox() => Post("manager3", "Quorvel/api/HRApproved?findPost=manager3", DemoClient.Empty());
 
+    /// <summary>The same answer's bytes from a bare endpoint.</summary>
+    [Benchmark]
+    public Task<int> ManagerInboxBytesOnly() => PostBytesOnly("manager-inbox");
+
     /// <summary>HR's inbox: requests of every code waiting for level 2.</summary>
     [Benchmark]
     public Task<int> HrInbox() => Post("hr2", "Quorvel/api/HR2Approved?findPost=hr2", DemoClient.Empty());
+
+    /// <summary>The same answer's bytes from a bare endpoint.</summary>
+    [Benchmark]
+    public Task<int> HrInboxBytesOnly() => PostBytesOnly("hr-inbox");
 
     /// <summary>HR searches the approved requests by a given name.</summary>
     [Benchmark]
@@ -111,11 +132,7 @@ public class ServerListBenchmarks
 
     /// <summary>The same answer's bytes from a bare endpoint.</summary>
     [Benchmark]
-    public async Task<int> StaffForRequestEntryAllBytesOnly()
-    {
-        using var response = await _bytesClient.PostAsync("entry", DemoClient.Empty());
-        return (await response.Content.ReadAsStringAsync()).Length;
-    }
+    public Task<int> StaffForRequestEntryAllBytesOnly() => PostBytesOnly("entry");
 
     /// <summary>The whole directory from the test server.</summary>
     [Benchmark]
@@ -131,6 +148,12 @@ public class ServerListBenchmarks
         var text = await response.Content.ReadAsStringAsync();
         if (response.StatusCode != HttpStatusCode.OK || text.Length < 3) throw new InvalidOperationException(path + " answered " + text);
         return text.Length;
+    }
+
+    private async Task<int> PostBytesOnly(string path)
+    {
+        using var response = await _bytesClient.PostAsync(path, DemoClient.Empty());
+        return (await response.Content.ReadAsStringAsync()).Length;
     }
 
     private static StringContent Json(string json) => new(json, Encoding.UTF8, "application/json");

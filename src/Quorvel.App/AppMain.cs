@@ -24,6 +24,7 @@ public static class AppMain
         // The first web address the run parses (the settings' endpoints) pays some 15 ms of one-time set-up: paid here
         // on a worker while the command line is read.
         _ = Task.Run(() => Uri.TryCreate("https://quorvel.example.com/", UriKind.Absolute, out _));
+
         var parsed = AppOptions.Parse(args);
         if (!parsed.IsOk)
         {
@@ -40,6 +41,22 @@ public static class AppMain
             return 0;
         }
 
+        // The embedded server's socket is bound on a worker while the settings are read (loading the socket code took
+        // some 20 ms that the login screen waited for), and closed unused when the settings put the server elsewhere
+        // or the run ends before the server starts.
+        var socket = new EarlySocket(Task.Run(EmbeddedServer.Listen));
+        try
+        {
+            return Run(options, output, errors, environment, socket);
+        }
+        finally
+        {
+            socket.CloseUnlessTaken();
+        }
+    }
+
+    private static int Run(AppOptions options, TextWriter output, TextWriter errors, IReadOnlyDictionary<string, string>? environment, EarlySocket socket)
+    {
         var loaded = SettingsLoader.Load(options, environment);
         if (!loaded.IsOk)
         {
@@ -84,7 +101,7 @@ public static class AppMain
             if (settings.GetBool(SettingKeys.ServerEmbedded))
             {
                 var serverSettings = settings;
-                var listening = Task.Run(EmbeddedServer.Listen);
+                var listening = socket.Take();
                 clientSettings = Task.Run(async () => serverSettings.ApplyEmbeddedServer(Server.ReferenceServer.AddressOf(await listening), Server.ReferenceServer.DemoCodes));
                 starting = Task.Run(async () => EmbeddedServer.Start(serverSettings, log, await listening));
             }

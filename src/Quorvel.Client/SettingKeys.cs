@@ -25,8 +25,8 @@ public static class SettingKeys
     /// <summary>The company server the defaults point at when the embedded one is not used.</summary>
     public const string DefaultCompanyServer = "https://quorvel.example.com/";
 
-    /// <summary>Each endpoint base with the path under which a server (the company's or the embedded one) serves it.</summary>
-    public static IReadOnlyList<KeyValuePair<string, string>> EndpointPaths { get; } =
+    // Arrays walked by loops: LINQ and list interfaces over pairs (a value type) are compiled at start, not precompiled.
+    private static readonly KeyValuePair<string, string>[] Paths =
     [
         new(WebApiBase, "/Quorvel/api/"),
         new(TestWebApiBase, "/TestQuorvel/api/"),
@@ -36,14 +36,13 @@ public static class SettingKeys
         new(ReportFilesBase, "/files/"),
     ];
 
-    public static IReadOnlyList<string> EndpointKeys { get; } = EndpointPaths.Select(p => p.Key).ToArray();
+    /// <summary>Each endpoint base with the path under which a server (the company's or the embedded one) serves it.</summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> EndpointPaths => Array.AsReadOnly(Paths);
+
+    public static IReadOnlyList<string> EndpointKeys { get; } = KeysOf(Paths);
 
     /// <summary>Each endpoint base as the server at <paramref name="root"/> serves it (with or without a final slash).</summary>
-    public static IEnumerable<KeyValuePair<string, string>> EndpointsUnder(string root)
-    {
-        var trimmed = root.TrimEnd('/');
-        return EndpointPaths.Select(p => new KeyValuePair<string, string>(p.Key, trimmed + p.Value));
-    }
+    public static IEnumerable<KeyValuePair<string, string>> EndpointsUnder(string root) => Under(root);
 
     /// <summary>Settings whose value is an address the client opens (any scheme).</summary>
     public static IReadOnlyList<string> LinkKeys { get; } = [FanPageLink, RelaunchFallbackUrl];
@@ -69,10 +68,33 @@ public static class SettingKeys
         return null;
     }
 
+    private static KeyValuePair<string, string>[] Under(string root)
+    {
+        var trimmed = root.TrimEnd('/');
+        var endpoints = new KeyValuePair<string, string>[Paths.Length];
+        for (var i = 0; i < Paths.Length; i++)
+        {
+            endpoints[i] = new(Paths[i].Key, trimmed + Paths[i].Value);
+        }
+
+        return endpoints;
+    }
+
+    private static string[] KeysOf(KeyValuePair<string, string>[] pairs)
+    {
+        var keys = new string[pairs.Length];
+        for (var i = 0; i < pairs.Length; i++)
+        {
+            keys[i] = pairs[i].Key;
+        }
+
+        return keys;
+    }
+
     private static Dictionary<string, string> BuildDefaults()
     {
         var defaults = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (key, address) in EndpointsUnder(DefaultCompanyServer))
+        foreach (var (key, address) in Under(DefaultCompanyServer))
         {
             defaults[key] = address;
         }

@@ -175,4 +175,42 @@ public sealed class WireDateTests
             : "";
         Assert.Equal(expected, shown);
     }
+
+    // The offset is kept per hour: days near midnight, around a change of summer time and in a zone a quarter of an
+    // hour off the hour must still be the zone's own.
+    public static TheoryData<string, string> ZonesAndDays => new()
+    {
+        { "summer", "2026-03-28T12:00:00Z" },
+        { "summer", "2026-10-24T12:00:00Z" },
+        { "quarter", "2026-12-23T12:00:00Z" },
+        { "west", "2026-03-07T12:00:00Z" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ZonesAndDays))]
+    public void Local_days_of_instants_follow_the_zone_minute_by_minute(string zoneName, string from)
+    {
+        var zone = zoneName switch
+        {
+            // Summer time from local midnight of the last Sunday of March to that of October, half past the hour in UTC:
+            // the offset changes within an hour, next to a change of day.
+            "summer" => TimeZoneInfo.CreateCustomTimeZone("test summer", TimeSpan.FromHours(1.5), "test summer", "test", "test summer",
+            [
+                TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),
+                    TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 0, 0, 0), 3, 5, DayOfWeek.Sunday),
+                    TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 0, 0, 0), 10, 5, DayOfWeek.Sunday)),
+            ]),
+            "quarter" => TimeZoneInfo.CreateCustomTimeZone("test quarter", new TimeSpan(5, 45, 0), "test quarter", "test quarter"),
+            _ => TimeZoneInfo.CreateCustomTimeZone("test west", TimeSpan.FromHours(-9.5), "test west", "test west"),
+        };
+        Span<byte> day = stackalloc byte[10];
+        var start = DateTimeOffset.Parse(from, CultureInfo.InvariantCulture);
+        for (var minutes = 0; minutes < 48 * 60; minutes += 3)
+        {
+            var at = start.AddMinutes(minutes);
+            var stored = at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+            var shown = System.Text.Encoding.UTF8.GetString(Lists.ListReader.FormDayOfInstant(System.Text.Encoding.UTF8.GetBytes(stored), day, zone));
+            Assert.Equal(WireDates.FormDate(DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(at, zone).DateTime)), shown);
+        }
+    }
 }

@@ -59,6 +59,21 @@ public sealed class ListPlanTests(DemoServer demo) : IClassFixture<DemoServer>
         }
     }
 
+    // The inboxes, whole and in parts, read their state's rows, never the searches' index by employee (a lookup per row).
+    [Theory]
+    [InlineData("manager", "")]
+    [InlineData("hr", "")]
+    [InlineData("manager", " AND l.created_at >= @From AND l.created_at < @To")]
+    [InlineData("hr", " AND l.created_at >= @From AND l.created_at < @To")]
+    public void An_inbox_does_not_read_the_searches_index(string level, string range)
+    {
+        var lists = H.Server.Services.GetRequiredService<RequestLists>();
+        var user = H.Count($"SELECT id FROM domain_users WHERE user_name = '{(level == "manager" ? "manager3" : "hr2")}'");
+        var inbox = level == "manager" ? lists.ManagerInbox(user) : lists.SecondLevelInbox(user);
+        var query = range == "" ? inbox : inbox with { Sql = inbox.Parts!.SqlWith(range), Args = [.. inbox.Args, ("@From", ""), ("@To", "~")] };
+        Assert.DoesNotContain(SchemaV9.StateEmployeeIndex, Plan(query), StringComparison.Ordinal);
+    }
+
     private string Plan(ListQuery query)
     {
         using var c = H.OpenDb();

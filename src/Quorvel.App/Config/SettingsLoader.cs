@@ -28,7 +28,7 @@ public static class SettingsLoader
         var dataDir = ResolveDataDir(options.DataDir, environment ?? ProcessEnvironment());
 
         // One label per source, in the builder's order; the defaults carry none and are not explicit.
-        var builder = new ConfigurationBuilder().AddInMemoryCollection(SettingKeys.Defaults.Select(kv => new KeyValuePair<string, string?>(kv.Key, kv.Value)));
+        var builder = new ConfigurationBuilder().AddInMemoryCollection(Pairs(SettingKeys.Defaults));
         var labels = new List<Func<string, string>?> { null };
 
         var file = options.SettingsPath != null ? Path.GetFullPath(options.SettingsPath) : Path.Combine(dataDir, FileName);
@@ -54,13 +54,20 @@ public static class SettingsLoader
         else
         {
             // Tests hand in their own environment; the rule is the provider's: prefix off, "__" for ":".
-            builder.AddInMemoryCollection(environment
-                .Where(kv => kv.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
-                .Select(kv => new KeyValuePair<string, string?>(kv.Key[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal), kv.Value)));
+            var prefixed = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (key, value) in environment)
+            {
+                if (key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
+                {
+                    prefixed[key[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal)] = value;
+                }
+            }
+
+            builder.AddInMemoryCollection(Pairs(prefixed));
         }
 
         labels.Add(key => $"environment variable {EnvironmentPrefix}{key.Replace(":", "__", StringComparison.Ordinal)}");
-        builder.AddInMemoryCollection(options.Sets.Select(kv => new KeyValuePair<string, string?>(kv.Key, kv.Value)));
+        builder.AddInMemoryCollection(Pairs(options.Sets));
         labels.Add(key => $"--set {key}");
 
         IConfigurationRoot root;
@@ -80,7 +87,12 @@ public static class SettingsLoader
         var providers = root.Providers.ToArray();
 
         // Key -> the last source that gave it; the known keys start at the defaults.
-        var sources = SettingKeys.Defaults.Keys.ToDictionary(k => k, _ => 0, StringComparer.OrdinalIgnoreCase);
+        var sources = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        foreach (var key in SettingKeys.Defaults.Keys)
+        {
+            sources[key] = 0;
+        }
+
         for (var i = 1; i < providers.Length; i++)
         {
             foreach (var key in Leaves(providers[i], null))
@@ -115,7 +127,29 @@ public static class SettingsLoader
             return ConfigResult<AppSettings>.Fail(errors);
         }
 
-        return ConfigResult<AppSettings>.Ok(new AppSettings(dataDir, values, sources.Where(kv => kv.Value > 0).Select(kv => kv.Key)));
+        var explicitKeys = new List<string>();
+        foreach (var (key, source) in sources)
+        {
+            if (source > 0)
+            {
+                explicitKeys.Add(key);
+            }
+        }
+
+        return ConfigResult<AppSettings>.Ok(new AppSettings(dataDir, values, explicitKeys));
+    }
+
+    // Loops, not LINQ over pairs: each LINQ step over a pair (a value type) was compiled at start, some 10 ms of it.
+    // Keys are taken without case, later pairs winning, as the in-memory source itself does.
+    private static Dictionary<string, string?> Pairs(IEnumerable<KeyValuePair<string, string>> pairs)
+    {
+        var table = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, value) in pairs)
+        {
+            table[key] = value;
+        }
+
+        return table;
     }
 
     /// <summary>

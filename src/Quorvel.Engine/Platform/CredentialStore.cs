@@ -18,7 +18,11 @@ public sealed class CredentialStore : TableStore
     private static readonly byte[] Magic = "QVC1"u8.ToArray();
 
     private readonly ILog _log;
-    private readonly byte[] _key;
+    private readonly TimeProvider _time;
+
+    // Made or read only when there is a file to decrypt or a first value to save: a new data folder's start
+    // would otherwise wait for the key file's write to reach the disk.
+    private byte[]? _key;
 
     public CredentialStore(string path, string keyPath, ILog log)
         : this(path, keyPath, log, TimeProvider.System)
@@ -32,6 +36,7 @@ public sealed class CredentialStore : TableStore
         Path = System.IO.Path.GetFullPath(path);
         KeyPath = System.IO.Path.GetFullPath(keyPath);
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        _time = time ?? throw new ArgumentNullException(nameof(time));
         foreach (var file in new[] { Path, KeyPath })
         {
             AtomicFile.EnsureFolder(System.IO.Path.GetDirectoryName(file)!);
@@ -39,8 +44,7 @@ public sealed class CredentialStore : TableStore
         }
 
         WarnIfFolderIsOpen(System.IO.Path.GetDirectoryName(KeyPath)!);
-        _key = LoadOrCreateKey(time);
-        Table = Load(time);
+        Table = Load();
     }
 
     /// <summary>The encrypted file.</summary>
@@ -52,7 +56,9 @@ public sealed class CredentialStore : TableStore
     /// <summary>Runs just before each rename of the encrypted file; tests throw from it to play a crash.</summary>
     internal Action<string>? BeforeRename { get; set; }
 
-    private byte[] LoadOrCreateKey(TimeProvider time)
+    private byte[] Key() => _key ??= LoadOrCreateKey();
+
+    private byte[] LoadOrCreateKey()
     {
         if (File.Exists(KeyPath))
         {
@@ -66,11 +72,11 @@ public sealed class CredentialStore : TableStore
                 }
 
                 CryptographicOperations.ZeroMemory(key);
-                BadFile.MoveAside(KeyPath, time, _log, $"a key must be {KeySize} bytes");
+                BadFile.MoveAside(KeyPath, _time, _log, $"a key must be {KeySize} bytes");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                BadFile.MoveAside(KeyPath, time, _log, e.Message);
+                BadFile.MoveAside(KeyPath, _time, _log, e.Message);
             }
         }
 
@@ -79,16 +85,16 @@ public sealed class CredentialStore : TableStore
         return fresh;
     }
 
-    private ValueTable Load(TimeProvider time)
+    private ValueTable Load()
     {
-        if (BadFile.ReadOrMoveAside(Path, time, _log) is not { } sealedBytes)
+        if (BadFile.ReadOrMoveAside(Path, _time, _log) is not { } sealedBytes)
         {
             return new ValueTable();
         }
 
         if (sealedBytes.Length < Magic.Length + NonceSize + TagSize || !sealedBytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
         {
-            BadFile.MoveAside(Path, time, _log, "not a credential file of this version");
+            BadFile.MoveAside(Path, _time, _log, "not a credential file of this version");
             return new ValueTable();
         }
 
@@ -98,7 +104,7 @@ public sealed class CredentialStore : TableStore
         var plain = new byte[cipher.Length];
         try
         {
-            using (var aes = new AesGcm(_key, TagSize))
+            using (var aes = new AesGcm(Key(), TagSize))
             {
                 aes.Decrypt(nonce, cipher, tag, plain, Magic);
             }
@@ -107,7 +113,7 @@ public sealed class CredentialStore : TableStore
             var table = ValueTable.TryParse(plain, out _);
             if (table == null)
             {
-                BadFile.MoveAside(Path, time, _log, "its decrypted contents are not a value table");
+                BadFile.MoveAside(Path, _time, _log, "its decrypted contents are not a value table");
                 return new ValueTable();
             }
 
@@ -115,7 +121,7 @@ public sealed class CredentialStore : TableStore
         }
         catch (CryptographicException)
         {
-            BadFile.MoveAside(Path, time, _log, "it does not decrypt with the key in " + System.IO.Path.GetFileName(KeyPath));
+            BadFile.MoveAside(Path, _time, _log, "it does not decrypt with the key in " + System.IO.Path.GetFileName(KeyPath));
             return new ValueTable();
         }
         finally
@@ -133,7 +139,7 @@ public sealed class CredentialStore : TableStore
             Magic.CopyTo(sealedBytes, 0);
             var nonce = sealedBytes.AsSpan(Magic.Length, NonceSize);
             RandomNumberGenerator.Fill(nonce);
-            using (var aes = new AesGcm(_key, TagSize))
+            using (var aes = new AesGcm(Key(), TagSize))
             {
                 aes.Encrypt(
                     nonce,

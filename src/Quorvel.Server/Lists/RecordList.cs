@@ -54,6 +54,13 @@ internal sealed class RecordList : IDisposable
         Count++;
     }
 
+    /// <summary>Adds the records of another list after these.</summary>
+    public void Add(RecordList more)
+    {
+        Append(more.Written);
+        Count += more.Count;
+    }
+
     /// <summary>Forgets everything written (a query that has to start over).</summary>
     public void Clear()
     {

@@ -6,8 +6,26 @@ using Quorvel.Server.Wire;
 namespace Quorvel.Server.Lists;
 
 /// <summary>Lists of requests: the inboxes of the two approval levels, the approved-request searches, a user's own.</summary>
-internal sealed class RequestLists(Database database)
+internal sealed class RequestLists(Database database, int rowsPerPart)
 {
+    /// <summary>Rows of requests a part of a long inbox has at least.</summary>
+    public const int RowsPerPart = 2_000;
+
+    // Long inboxes read in parts by filing time, the key their rows are ordered by first within a state.
+    private readonly ListParts _waitingManager = Filed(database, "waiting_manager", rowsPerPart);
+    private readonly ListParts _waitingHr = Filed(database, "waiting_hr", rowsPerPart);
+
+    public RequestLists(Database database) : this(database, RowsPerPart)
+    {
+    }
+
+    private static ListParts Filed(Database database, string status, int rowsPerPart) => new(database, "l.created_at",
+        $"SELECT created_at FROM request_list_rows WHERE status = '{status}' ORDER BY created_at LIMIT 1 OFFSET @At",
+        $"SELECT COUNT(*) FROM request_list_rows WHERE status = '{status}'", rowsPerPart);
+
+    /// <summary>How the long inboxes read in parts now: the first level's and the second's.</summary>
+    public (ListParts Manager, ListParts Hr) InboxParts => (_waitingManager, _waitingHr);
+
     // What every request list sends, in the order Write reads it, over a list row or its view (alias l).
     private const string Columns = """
         SELECT l.request_key, l.citizen_id, l.full_name, l.employee_account, l.system_account, l.position, l.department,
@@ -28,9 +46,16 @@ internal sealed class RequestLists(Database database)
     /// <summary>Requests in the user's second-level codes that wait for HR (over a list row l).</summary>
     public static readonly string SecondLevelInboxRequests = $"l.status = 'waiting_hr' AND {Scope.SecondLevelStaffBy("l.cca_code")}";
 
-    public ListQuery ManagerInbox(long userId) => Rows(AllRows, ManagerInboxRequests, userId, "");
+    public ListQuery ManagerInbox(long userId) => Inbox(ManagerInboxRequests, userId, _waitingManager);
 
-    public ListQuery SecondLevelInbox(long userId) => Rows(AllRows, SecondLevelInboxRequests, userId, "");
+    public ListQuery SecondLevelInbox(long userId) => Inbox(SecondLevelInboxRequests, userId, _waitingHr);
+
+    // Counted first (one index range), so that only a long inbox is read in parts.
+    private ListQuery Inbox(string condition, long userId, ListParts parts) => Rows(AllRows, condition, userId, "") with
+    {
+        Parts = new Parted(parts, range => $"{Columns} FROM request_list_rows l WHERE {condition}{range} ORDER BY l.created_at, l.id",
+            () => Count(condition, userId)),
+    };
 
     /// <summary>How many requests meet a condition over l (a list row) for the user: an inbox's length.</summary>
     public int Count(string condition, long userId)

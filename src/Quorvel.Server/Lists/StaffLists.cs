@@ -5,8 +5,23 @@ using Quorvel.Server.Wire;
 namespace Quorvel.Server.Lists;
 
 /// <summary>Lists of staff: the request entry list and its search, the directory and its searches.</summary>
-internal sealed class StaffLists(Database database)
+internal sealed class StaffLists(Database database, int rowsPerPart)
 {
+    /// <summary>Rows of staff a part of a whole-company list has at least.</summary>
+    public const int RowsPerPart = 20_000;
+
+    // The whole-company lists read in parts by staff code, the key they are ordered by.
+    private readonly ListParts _byStaffCode = new(database, "e.staff_code",
+        "SELECT staff_code FROM employees WHERE active = 1 ORDER BY staff_code LIMIT 1 OFFSET @At",
+        "SELECT COUNT(*) FROM employees WHERE active = 1", rowsPerPart);
+
+    public StaffLists(Database database) : this(database, RowsPerPart)
+    {
+    }
+
+    /// <summary>How the whole-company lists read in parts now.</summary>
+    public ListParts WholeListParts => _byStaffCode;
+
     /// <summary>What a directory search with an empty text lists: the first page of the paged directory.</summary>
     public const int DirectoryPage = 25;
 
@@ -51,17 +66,21 @@ internal sealed class StaffLists(Database database)
         var folded = TextFolding.SearchText(department);
         // Cross join: the matches lead, so only they are read; the sort by staff code is then over them alone.
         var source = TextSearch.Indexed(searched) ? $"({TextSearch.Employees}) m CROSS JOIN employees e ON e.id = m.id" : "employees e";
-        var sql = $"""
+        string Sql(string range) => $"""
             {columns(source)}
-            WHERE e.active = 1 AND {scope}
+            WHERE e.active = 1 AND {scope}{range}
             {(pattern == "%%" ? "" : "AND e.search_fold LIKE @Pattern ESCAPE '\\'")}
             {(folded.Length == 0 ? "" : "AND d.name_fold = @Department")}
             ORDER BY e.staff_code
             {(limit is null ? "" : "LIMIT @Limit")}
             """;
-        return new ListQuery(database, sql,
+        var whole = scope == "1 = 1" && pattern == "%%" && folded.Length == 0 && limit is null;
+        return new ListQuery(database, Sql(""),
             [("@User", userId), ("@Pattern", pattern), ("@Phrase", TextSearch.Phrase(searched)), ("@Department", folded),
-             ("@Limit", limit ?? 0)], write);
+             ("@Limit", limit ?? 0)], write)
+        {
+            Parts = whole ? new Parted(_byStaffCode, Sql) : null,
+        };
     }
 
     // "Emp2:" is the id the bulk filing sends; it is the same employee id as "Emp:".

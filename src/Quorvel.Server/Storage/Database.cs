@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Quorvel.Server.Storage.Sqlite;
+using SQLitePCL;
 
 namespace Quorvel.Server.Storage;
 
@@ -14,6 +15,16 @@ internal sealed class Database : IDisposable
 
     /// <summary>A database file, with its write-ahead log; otherwise private to this process and gone with it.</summary>
     public bool IsFile => _keepAlive is null;
+
+    // A connection serves one request at a time (the pool hands it out whole), so SQLite need not lock it around every
+    // call: each step and each column read took the connection's mutex. SQLite takes the setting only before its first
+    // use in the process; after that it stays as it was, serialized.
+    static Database()
+    {
+        // Loads the library (the provider is set up on first use).
+        using (new SqliteConnection()) { }
+        raw.sqlite3_config(raw.SQLITE_CONFIG_MULTITHREAD);
+    }
 
     private Database(string connectionString, string description, bool inMemory)
     {

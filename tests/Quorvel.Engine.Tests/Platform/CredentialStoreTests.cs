@@ -76,6 +76,26 @@ public sealed class CredentialStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_new_folder_gets_its_key_with_the_first_saved_value_not_at_opening()
+    {
+        var store = Open();
+
+        Assert.False(File.Exists(KeyPath));
+        Assert.Equal("none", store.GetString("Password", "none"));
+
+        store.SetString("Password", DistinctivePassword);
+        var key = File.ReadAllBytes(KeyPath);
+        Assert.Equal(32, key.Length);
+
+        // A key left without its data file is taken up, not replaced.
+        File.Delete(SealedPath);
+        Open().SetString("UserName", DistinctiveUser);
+        Assert.Equal(key, File.ReadAllBytes(KeyPath));
+        Assert.Equal(DistinctiveUser, Open().GetString("UserName"));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
     public void Every_save_uses_a_fresh_nonce()
     {
         var store = Open();

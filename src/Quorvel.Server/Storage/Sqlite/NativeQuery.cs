@@ -68,10 +68,10 @@ internal static class NativeQuery
 /// <summary>
 /// Column reads straight through the library's exports. A column read is a few instructions in SQLite; through the
 /// marshalled binding (a safe handle per call, two calls per column) it cost more than the query's own work on a
-/// list of 100,000 rows. Each column is taken as its value, then read: every column call takes the connection's
-/// mutex, a value call does not, so a column costs one lock rather than two (a connection serves one thread at a
-/// time, which is all an unprotected value asks). Falls back to the binding when the exports are not those of the
-/// library in use.
+/// list of 100,000 rows. Each column is taken as its value, then read: a column call takes the connection's mutex
+/// where SQLite runs serialized, a value call never does, so a column costs one lock at most (a connection serves one
+/// thread at a time, which is all an unprotected value asks). Falls back to the binding when the exports are not
+/// those of the library in use.
 /// </summary>
 internal static unsafe class Columns
 {

@@ -1,0 +1,153 @@
+using System.Text;
+using Dapper;
+using Microsoft.Extensions.DependencyInjection;
+using Quorvel.Server.Lists;
+using Quorvel.Server.Storage;
+
+namespace Quorvel.Server.Tests;
+
+/// <summary>
+/// A long list read in parts at once (ranges of its first ordering key, one snapshot) is byte for byte the list read
+/// whole, also once the rows have moved past the bounds the parts were split at.
+/// </summary>
+public sealed class ListPartsTests
+{
+    // A company in a database file (the parts share a snapshot of its log) whose lists split into four parts of 300 rows.
+    private static async Task<(ServerHarness Harness, StaffLists Staff)> CompanyAsync()
+    {
+        var h = await ServerHarness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Server:LargeCompany"] = "true", ["Server:LargeCompanyStaff"] = "1500", ["Server:LargeCompanyRequests"] = "3000",
+        });
+        return (h, new StaffLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 300));
+    }
+
+    public static TheoryData<string> Lists() => new() { "directory", "staff for request entry" };
+
+    private static ListQuery List(StaffLists staff, string list) =>
+        list == "directory" ? staff.Directory() : staff.ForRequestEntry(new Target(4, "filer1", "1"));
+
+    private static string Text(RecordList records) => Encoding.UTF8.GetString(records.Written);
+
+    [Theory]
+    [MemberData(nameof(Lists))]
+    public async Task A_list_read_in_parts_is_the_list_read_whole(string list)
+    {
+        var (h, staff) = await CompanyAsync();
+        await using var _ = h;
+        using (var first = List(staff, list).Records()) Assert.Empty(staff.WholeListParts.Bounds);
+
+        using var parted = List(staff, list).Records();
+        using var whole = List(staff, list).Whole();
+        Assert.Equal(ListParts.MostParts - 1, staff.WholeListParts.Bounds.Count);
+        Assert.Equal(ListParts.MostParts, staff.WholeListParts.LastParts);
+        Assert.True(whole.Count > 1500, list);
+        Assert.Equal(whole.Count, parted.Count);
+        Assert.Equal(Text(whole), Text(parted));
+    }
+
+    [Theory]
+    [MemberData(nameof(Lists))]
+    public async Task Staff_moved_past_the_bounds_still_read_as_the_whole_list(string list)
+    {
+        var (h, staff) = await CompanyAsync();
+        await using var _ = h;
+        using (List(staff, list).Records()) { }
+        using (List(staff, list).Records()) { }
+        var bounds = staff.WholeListParts.Bounds.ToArray();
+        using (var c = h.OpenDb())
+        {
+            // Codes before the first bound and after the last, staff gone.
+            c.Execute("UPDATE employees SET staff_code = '0' || staff_code WHERE id % 7 = 0");
+            c.Execute("UPDATE employees SET staff_code = 'zz' || staff_code WHERE id % 11 = 0");
+            c.Execute("UPDATE employees SET active = 0 WHERE id % 13 = 0");
+        }
+
+        using var parted = List(staff, list).Records();
+        using var whole = List(staff, list).Whole();
+        Assert.Equal(bounds, staff.WholeListParts.Bounds);
+        Assert.Equal(ListParts.MostParts, staff.WholeListParts.LastParts);
+        Assert.Equal(Text(whole), Text(parted));
+    }
+
+    [Fact]
+    public async Task Parts_made_uneven_by_the_staff_are_split_anew()
+    {
+        var (h, staff) = await CompanyAsync();
+        await using var _ = h;
+        using (staff.Directory().Records()) { }
+        using (staff.Directory().Records()) { }
+        var bounds = staff.WholeListParts.Bounds.ToArray();
+        using (var c = h.OpenDb()) c.Execute("UPDATE employees SET staff_code = 'zz' || staff_code WHERE staff_code < @Bound", new { Bound = bounds[^1] });
+
+        using (var uneven = staff.Directory().Records())
+        using (var whole = staff.Directory().Whole())
+            Assert.Equal(Text(whole), Text(uneven));
+        Assert.Empty(staff.WholeListParts.Bounds);
+    }
+
+    [Fact]
+    public async Task A_database_in_memory_reads_its_lists_whole()
+    {
+        await using var h = await ServerHarness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Server:LargeCompany"] = "true", ["Server:LargeCompanyStaff"] = "1500", ["Server:LargeCompanyRequests"] = "100",
+        }, ":memory:");
+        var staff = new StaffLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 300);
+        using (staff.Directory().Records()) { }
+        using var again = staff.Directory().Records();
+        Assert.Empty(staff.WholeListParts.Bounds);
+        Assert.Equal(1, staff.WholeListParts.LastParts);
+        Assert.True(again.Count > 1500);
+    }
+
+    // hr2's inbox is some 200 waiting requests (four parts of 50), manager3's some 140 (two).
+    [Theory]
+    [InlineData("hr2", ListParts.MostParts)]
+    [InlineData("manager3", 2)]
+    public async Task A_long_inbox_read_in_parts_is_the_inbox_read_whole(string user, int parts)
+    {
+        var (h, _) = await CompanyAsync();
+        await using var __ = h;
+        var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 50);
+        long id;
+        using (var c = h.OpenDb()) id = c.ExecuteScalar<long>("SELECT id FROM domain_users WHERE user_name = @User", new { User = user });
+        var inbox = user == "hr2" ? requests.SecondLevelInbox(id) : requests.ManagerInbox(id);
+        var inboxParts = user == "hr2" ? requests.InboxParts.Hr : requests.InboxParts.Manager;
+
+        using var parted = inbox.Records();
+        using var whole = inbox.Whole();
+        Assert.Equal(parts, inboxParts.LastParts);
+        Assert.Equal(whole.Count, parted.Count);
+        Assert.Equal(Text(whole), Text(parted));
+
+        // Requests filed now fall after the last bound: still the same list.
+        using (var c = h.OpenDb())
+            c.Execute("UPDATE resignation_requests SET created_at = '2999-01-01T00:00:00Z' WHERE id % 3 = 0");
+        using var moved = inbox.Records();
+        using var movedWhole = inbox.Whole();
+        Assert.NotEqual(Text(whole), Text(movedWhole));
+        Assert.Equal(Text(movedWhole), Text(moved));
+    }
+
+    // The parts' connections see one state: a write committed after the first began is seen by none of them.
+    [Fact]
+    public async Task Connections_in_one_snapshot_do_not_see_a_later_write()
+    {
+        var (h, _) = await CompanyAsync();
+        await using var __ = h;
+        var db = h.Server.Services.GetRequiredService<Database>();
+        using var first = db.Open();
+        using var second = db.Open();
+        const string Name = "SELECT full_name FROM employees WHERE id = 1";
+        var before = first.ExecuteScalar<string>(Name);
+        using (var snapshot = Storage.Sqlite.Snapshot.Begin([first, second]))
+        {
+            Assert.NotNull(snapshot);
+            using (var writer = db.Open()) writer.Execute("UPDATE employees SET full_name = 'Renamed' WHERE id = 1");
+            Assert.Equal(before, second.ExecuteScalar<string>(Name));
+            Assert.Equal(before, first.ExecuteScalar<string>(Name));
+        }
+        Assert.Equal("Renamed", second.ExecuteScalar<string>(Name));
+    }
+}
