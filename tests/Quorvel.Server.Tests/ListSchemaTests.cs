@@ -7,8 +7,14 @@ public sealed class ListSchemaTests
 {
     private static readonly string DropRowTriggers = Storage.Sqlite.ListRows.DropTriggers;
 
+    // What the ninth schema added, taken away again.
+    private static readonly string BackToSchema8 = $"""
+        DROP INDEX {SchemaV9.StateEmployeeIndex};
+        DELETE FROM schema_version WHERE version > 8;
+        """;
+
     // What the eighth schema dropped, put back.
-    private static readonly string BackToSchema7 = SchemaV7.ManagerInboxSql + """
+    private static readonly string BackToSchema7 = BackToSchema8 + SchemaV7.ManagerInboxSql + """
         DELETE FROM schema_version WHERE version > 7;
         """;
 
@@ -120,12 +126,13 @@ public sealed class ListSchemaTests
     }
 
     // The fifth schema's bulk copies and count indexes; the sixth's rows that name their employee; the seventh's list
-    // indexes; the eighth's drop of the inbox's.
+    // indexes; the eighth's drop of the inbox's; the ninth's index of the approved-request searches.
     [Theory]
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
     [InlineData(7)]
+    [InlineData(8)]
     public async Task An_older_list_rows_database_keeps_its_answers_and_its_rows_when_upgraded(int version)
     {
         var dir = ServerHarness.NewDataDir();
@@ -133,9 +140,12 @@ public sealed class ListSchemaTests
         {
             using var manager = await h.SignedInAsync("domain:manager3");
             using var admin = await h.SignedInAsync("domain:admin4");
+            using var hr = await h.SignedInAsync("domain:hr2");
             return
             [
                 (await manager.PostEmptyAsync("Quorvel/api/HRApproved?findPost=manager3")).Text,
+                (await manager.PostJsonAsync("Quorvel/api/SeachHRApproved?findPost=", SeachUserApp("thu ha", "manager3"))).Text,
+                (await hr.PostJsonAsync("Quorvel/api/SeachHR2Approved?findPost=", SeachUserApp("pham", "hr2"))).Text,
                 (await manager.PostEmptyAsync("Quorvel/api/ManagerNotification?findPost=manager3")).Text,
                 (await admin.PostEmptyAsync("Quorvel/api/AdminNotification?findPost=admin4")).Text,
                 (await admin.PostEmptyAsync("Quorvel/api/HR1Notification?findPost=admin4")).Text,
@@ -145,13 +155,14 @@ public sealed class ListSchemaTests
         await using (var first = await ServerHarness.StartAsync(dataDir: dir))
         {
             before = await Answers(first);
-            first.Count((version switch { 4 => BackToSchema4, 5 => BackToSchema5, 6 => BackToSchema6, _ => BackToSchema7 }) + "SELECT 1");
+            first.Count((version switch { 4 => BackToSchema4, 5 => BackToSchema5, 6 => BackToSchema6, 7 => BackToSchema7, _ => BackToSchema8 }) + "SELECT 1");
             Assert.Equal(version, first.Count("SELECT MAX(version) FROM schema_version"));
         }
         await using var second = await ServerHarness.StartAsync(dataDir: dir);
         Assert.Equal(Migrations.Latest, second.Count("SELECT MAX(version) FROM schema_version"));
         Assert.Equal(before, await Answers(second));
-        Assert.All(before.Skip(1), a => Assert.NotEqual("\"0\"", a));
+        Assert.All(before[1..3], a => Assert.NotEmpty(Records(a)));
+        Assert.All(before.Skip(3), a => Assert.NotEqual("\"0\"", a));
 
         // On the upgraded rows a change of manager hands the inbox over, and a bulk approval copies its rows itself.
         using var admin = await second.SignedInAsync("domain:admin4");

@@ -54,7 +54,7 @@ internal sealed class RequestLists(Database database, int rowsPerPart, int mostP
     public ListQuery SecondLevelInbox(long userId) => Inbox(SecondLevelInboxRequests, userId, _waitingHr);
 
     // Counted first (one index range), so that only a long inbox is read in parts.
-    private ListQuery Inbox(string condition, long userId, ListParts parts) => Rows(condition, userId, "") with
+    private ListQuery Inbox(string condition, long userId, ListParts parts) => Rows(AllRows, condition, userId, "") with
     {
         Parts = new Parted(parts, range => $"{Columns} FROM request_list_rows l WHERE {condition}{range} ORDER BY l.created_at, l.id",
             () => Count(condition, userId)),
@@ -67,14 +67,19 @@ internal sealed class RequestLists(Database database, int rowsPerPart, int mostP
         return c.ExecuteScalar<int>($"SELECT COUNT(*) FROM request_list_rows l WHERE {condition}", new { User = userId });
     }
 
+    // Through the index each candidate's manager is read from its record (e): a large manager's staff gathered as a
+    // list cost more, and as a list over l.employee_id SQLite would walk it inside the index for every candidate.
     /// <summary>Requests of the manager's staff that passed the first level, matching the text.</summary>
     public ListQuery ManagerApproved(long userId, string text) =>
-        Rows($"l.status IN ('waiting_hr', 'approved', 'rejected_hr') AND {Scope.ManagersStaffBy("l.employee_id")} AND {Matches}",
-            userId, text);
+        Search("l.status IN ('waiting_hr', 'approved', 'rejected_hr')", userId, text,
+            Scope.ManagersStaffBy("l.employee_id"), (Scope.ManagersStaff, ReadsEmployee: true));
 
     /// <summary>Finally approved requests in the user's second-level codes, matching the text.</summary>
-    public ListQuery SecondLevelApproved(long userId, string text) =>
-        Rows($"l.status = 'approved' AND {Scope.SecondLevelStaffBy("l.cca_code")} AND {Matches}", userId, text);
+    public ListQuery SecondLevelApproved(long userId, string text)
+    {
+        var staff = Scope.SecondLevelStaffBy("l.cca_code");
+        return Search("l.status = 'approved'", userId, text, staff, (staff, ReadsEmployee: false));
+    }
 
     /// <summary>The requests the user filed or entered, and the user's own (joined as they are now: a short list).</summary>
     public ListQuery OfUser(long userId) =>
@@ -84,11 +89,12 @@ internal sealed class RequestLists(Database database, int rowsPerPart, int mostP
             ORDER BY l.created_at, l.id
             """, [("@User", userId)], Write);
 
-    // The rows of the requests of the employees whose key holds the text, and of those whose own key does.
-    private const string Matching = $"""
-        (SELECT m.id FROM resignation_requests m WHERE m.employee_id IN ({TextSearch.Employees})
-         UNION {TextSearch.RequestKeys}) k
-        CROSS JOIN request_list_rows l ON l.id = k.id
+    private const string AllRows = "request_list_rows l";
+
+    // The employees whose key holds the text, and those with a request whose own key does (column id).
+    private const string MatchingEmployees = $"""
+        {TextSearch.Employees}
+        UNION SELECT m.employee_id FROM resignation_requests m WHERE m.id IN ({TextSearch.RequestKeys})
         """;
 
     /// <summary>
@@ -111,14 +117,28 @@ internal sealed class RequestLists(Database database, int rowsPerPart, int mostP
         new ListQuery(database, $"{Columns} FROM request_list_rows l WHERE {condition} ORDER BY l.created_at, l.id",
             [("@User", userId), .. args], Write).Records();
 
+    /// <summary>
+    /// The requests in the states (SQL over l) of the staff (over l, and over l and e, the employee, through the index)
+    /// that match the text. A text the trigram index knows starts from its matching employees and reads only their
+    /// rows of the states; a shorter one tests every row of the states.
+    /// </summary>
+    private ListQuery Search(string states, long userId, string text, string staff, (string Staff, bool ReadsEmployee) indexed)
+    {
+        if (!TextSearch.Indexed(TextFolding.SearchText(text)))
+            return Rows(AllRows, $"{states} AND {staff} AND {Matches}", userId, text);
+        var employee = indexed.ReadsEmployee ? "CROSS JOIN employees e ON e.id = k.id" : "";
+        return Rows($"""
+            ({MatchingEmployees}) k {employee}
+            CROSS JOIN request_list_rows l INDEXED BY {SchemaV9.StateEmployeeIndex} ON l.employee_id = k.id
+            """, $"{states} AND {indexed.Staff} AND {Matches}", userId, text);
+    }
+
     // The list rows are kept in state and filing order: an inbox reads one range of them in the order it sends.
-    private ListQuery Rows(string condition, long userId, string text)
+    private ListQuery Rows(string source, string condition, long userId, string text)
     {
         // Keys are stored in capitals; matching them in capitals keeps LIKE case-sensitive databases right too.
         var pattern = TextFolding.ContainsPattern(text);
         var searched = TextFolding.SearchText(text);
-        // A search by a text the index knows starts from its matches rather than from every request in the states.
-        var source = TextSearch.Indexed(searched) ? Matching : "request_list_rows l";
         return new ListQuery(database, $"{Columns} FROM {source} WHERE {condition} ORDER BY l.created_at, l.id",
             [("@User", userId), ("@Pattern", pattern), ("@KeyPattern", pattern.ToUpperInvariant()), ("@Phrase", TextSearch.Phrase(searched))],
             Write);

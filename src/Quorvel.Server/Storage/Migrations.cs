@@ -19,6 +19,7 @@ internal static class Migrations
         new(6, "list rows name their employee, not the manager", SchemaV6.Sql),
         new(7, "indexes holding the rows of the first-level inbox and of the whole-staff lists", SchemaV7.Sql),
         new(8, "no index of the first-level inbox's rows: its writes cost more than its reads gained", SchemaV8.Sql),
+        new(9, "the request list rows by state and employee, for the approved-request searches", SchemaV9.Sql),
     ];
 
     public static int Latest => All[^1].Version;
