@@ -35,12 +35,12 @@ public sealed class ListPartsTests
     {
         var (h, staff) = await CompanyAsync();
         await using var _ = h;
-        using (var first = List(staff, list).Records()) Assert.Empty(staff.WholeListParts.Bounds);
+        using (var first = List(staff, list).Records()) Assert.Empty(staff.WholeListParts.Kept);
 
         using var parted = List(staff, list).Records();
         using var whole = List(staff, list).Whole();
-        Assert.Equal(ListParts.MostParts - 1, staff.WholeListParts.Bounds.Count);
-        Assert.Equal(ListParts.MostParts, staff.WholeListParts.LastParts);
+        Assert.Equal(3, staff.WholeListParts.Kept.Count);
+        Assert.Equal(4, staff.WholeListParts.LastParts);
         Assert.True(whole.Count > 1500, list);
         Assert.Equal(whole.Count, parted.Count);
         Assert.Equal(Text(whole), Text(parted));
@@ -54,7 +54,7 @@ public sealed class ListPartsTests
         await using var _ = h;
         using (List(staff, list).Records()) { }
         using (List(staff, list).Records()) { }
-        var bounds = staff.WholeListParts.Bounds.ToArray();
+        var bounds = staff.WholeListParts.Kept.ToArray();
         using (var c = h.OpenDb())
         {
             // Codes before the first bound and after the last, staff gone.
@@ -65,8 +65,8 @@ public sealed class ListPartsTests
 
         using var parted = List(staff, list).Records();
         using var whole = List(staff, list).Whole();
-        Assert.Equal(bounds, staff.WholeListParts.Bounds);
-        Assert.Equal(ListParts.MostParts, staff.WholeListParts.LastParts);
+        Assert.Equal(bounds, staff.WholeListParts.Kept);
+        Assert.Equal(4, staff.WholeListParts.LastParts);
         Assert.Equal(Text(whole), Text(parted));
     }
 
@@ -77,13 +77,13 @@ public sealed class ListPartsTests
         await using var _ = h;
         using (staff.Directory().Records()) { }
         using (staff.Directory().Records()) { }
-        var bounds = staff.WholeListParts.Bounds.ToArray();
+        var bounds = staff.WholeListParts.Kept.ToArray();
         using (var c = h.OpenDb()) c.Execute("UPDATE employees SET staff_code = 'zz' || staff_code WHERE staff_code < @Bound", new { Bound = bounds[^1] });
 
         using (var uneven = staff.Directory().Records())
         using (var whole = staff.Directory().Whole())
             Assert.Equal(Text(whole), Text(uneven));
-        Assert.Empty(staff.WholeListParts.Bounds);
+        Assert.Empty(staff.WholeListParts.Kept);
     }
 
     [Fact]
@@ -96,20 +96,22 @@ public sealed class ListPartsTests
         var staff = new StaffLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 300);
         using (staff.Directory().Records()) { }
         using var again = staff.Directory().Records();
-        Assert.Empty(staff.WholeListParts.Bounds);
+        Assert.Empty(staff.WholeListParts.Kept);
         Assert.Equal(1, staff.WholeListParts.LastParts);
         Assert.True(again.Count > 1500);
     }
 
-    // hr2's inbox is some 200 waiting requests (four parts of 50), manager3's some 140 (two).
+    // hr2's inbox is some 225 waiting requests, manager3's some 140: parts of 50 make four and two, parts of 25 eight.
     [Theory]
-    [InlineData("hr2", ListParts.MostParts)]
-    [InlineData("manager3", 2)]
-    public async Task A_long_inbox_read_in_parts_is_the_inbox_read_whole(string user, int parts)
+    [InlineData("hr2", 50, 4, 4)]
+    [InlineData("manager3", 50, 4, 2)]
+    [InlineData("hr2", 25, 8, 8)]
+    [InlineData("manager3", 25, 8, 4)]
+    public async Task A_long_inbox_read_in_parts_is_the_inbox_read_whole(string user, int rowsPerPart, int mostParts, int parts)
     {
         var (h, _) = await CompanyAsync();
         await using var __ = h;
-        var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 50);
+        var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart, mostParts);
         long id;
         using (var c = h.OpenDb()) id = c.ExecuteScalar<long>("SELECT id FROM domain_users WHERE user_name = @User", new { User = user });
         var inbox = user == "hr2" ? requests.SecondLevelInbox(id) : requests.ManagerInbox(id);

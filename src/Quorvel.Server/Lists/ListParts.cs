@@ -15,30 +15,35 @@ internal sealed record Parted(ListParts Keys, Func<string, string> SqlWith, Func
 /// <summary>
 /// A long list read in parts, each a range of the key the list is ordered by first, each on a connection of its own at
 /// the same time, all in one snapshot of the database, then joined in order: the same bytes as one read whole, in a
-/// fraction of SQLite's time. Where the ranges split is learnt from the rows the key orders (the quarters of them) and
-/// kept: bounds gone stale only make the parts uneven, and uneven parts are split anew on the next read.
+/// fraction of SQLite's time. Where the ranges split is learnt from the rows the key orders (evenly, in the most
+/// parts) and kept: bounds gone stale only make the parts uneven, and uneven parts are split anew on the next read.
 /// </summary>
 /// <param name="key">The column the list is ordered by first, as the list's SQL names it.</param>
 /// <param name="keyAtRow">The key at row @At of all the rows the bounds split, in the key's order.</param>
 /// <param name="allRows">How many rows the bounds split.</param>
 /// <param name="rowsPerPart">Rows a part should have at least: a shorter list reads whole.</param>
-internal sealed class ListParts(Database database, string key, string keyAtRow, string allRows, int rowsPerPart)
+/// <param name="mostParts">Parts at most, a power of two.</param>
+internal sealed class ListParts(Database database, string key, string keyAtRow, string allRows, int rowsPerPart, int mostParts)
 {
-    public const int MostParts = 4;
-
     private sealed record Split(string[] Bounds);
 
     private volatile Split? _split;
     // The length of the last list read, for lists not counted first.
     private int _rows;
 
+    /// <summary>How many parts a list is read in at most: a power of two, so that one set of bounds serves fewer too.</summary>
+    public int MostParts { get; } = mostParts is >= 2 && (mostParts & (mostParts - 1)) == 0
+        ? mostParts
+        : throw new ArgumentOutOfRangeException(nameof(mostParts), "a power of two");
+
     public RecordList Read(ListQuery query, Parted parted)
     {
-        var rows = parted.Rows?.Invoke() ?? Volatile.Read(ref _rows);
-        // Halves or quarters: one set of bounds serves both.
-        var parts = rows >= MostParts * rowsPerPart ? MostParts : rows >= 2 * rowsPerPart ? 2 : 1;
-        var bounds = parts > 1 && database.IsFile ? Quarters() : null;
-        if (bounds is not null && parts == 2) bounds = [bounds[1]];
+        // A database in memory has no snapshots to share: its lists are neither counted nor parted.
+        var rows = !database.IsFile ? 0 : parted.Rows?.Invoke() ?? Volatile.Read(ref _rows);
+        var parts = MostParts;
+        while (parts > 1 && rows < parts * rowsPerPart) parts /= 2;
+        var all = parts > 1 ? Bounds() : null;
+        var bounds = all is null ? null : Enumerable.Range(1, parts - 1).Select(i => all[i * MostParts / parts - 1]).ToArray();
         var read = bounds is null ? null : ReadParts(query, parted.SqlWith, bounds);
         LastParts = read is null ? 1 : parts;
         var list = read ?? query.Whole();
@@ -47,13 +52,13 @@ internal sealed class ListParts(Database database, string key, string keyAtRow, 
     }
 
     /// <summary>The bounds in use now (none before a list long enough was read, or after uneven parts).</summary>
-    public IReadOnlyList<string> Bounds => _split?.Bounds ?? [];
+    public IReadOnlyList<string> Kept => _split?.Bounds ?? [];
 
     /// <summary>How many parts the last list was read in (1: whole).</summary>
     public int LastParts { get; private set; } = 1;
 
-    // The keys at the quarters of the rows; null where they do not split them (too few rows, or one key over a quarter).
-    private string[]? Quarters()
+    // The keys that split the rows evenly in the most parts; null where they do not (too few rows, or one key over a part).
+    private string[]? Bounds()
     {
         if (_split is { } kept) return kept.Bounds;
         var bounds = new string[MostParts - 1];

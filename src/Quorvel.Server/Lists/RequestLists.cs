@@ -6,22 +6,25 @@ using Quorvel.Server.Wire;
 namespace Quorvel.Server.Lists;
 
 /// <summary>Lists of requests: the inboxes of the two approval levels, the approved-request searches, a user's own.</summary>
-internal sealed class RequestLists(Database database, int rowsPerPart)
+internal sealed class RequestLists(Database database, int rowsPerPart, int mostParts)
 {
     /// <summary>Rows of requests a part of a long inbox has at least.</summary>
-    public const int RowsPerPart = 2_000;
+    public const int RowsPerPart = 1_000;
 
     // Long inboxes read in parts by filing time, the key their rows are ordered by first within a state.
-    private readonly ListParts _waitingManager = Filed(database, "waiting_manager", rowsPerPart);
-    private readonly ListParts _waitingHr = Filed(database, "waiting_hr", rowsPerPart);
+    private readonly ListParts _waitingManager = Filed(database, "waiting_manager", rowsPerPart, mostParts);
+    private readonly ListParts _waitingHr = Filed(database, "waiting_hr", rowsPerPart, mostParts);
 
-    public RequestLists(Database database) : this(database, RowsPerPart)
+    /// <summary>Parts a long inbox is read in at most.</summary>
+    public const int MostParts = 8;
+
+    public RequestLists(Database database) : this(database, RowsPerPart, MostParts)
     {
     }
 
-    private static ListParts Filed(Database database, string status, int rowsPerPart) => new(database, "l.created_at",
+    private static ListParts Filed(Database database, string status, int rowsPerPart, int mostParts) => new(database, "l.created_at",
         $"SELECT created_at FROM request_list_rows WHERE status = '{status}' ORDER BY created_at LIMIT 1 OFFSET @At",
-        $"SELECT COUNT(*) FROM request_list_rows WHERE status = '{status}'", rowsPerPart);
+        $"SELECT COUNT(*) FROM request_list_rows WHERE status = '{status}'", rowsPerPart, mostParts);
 
     /// <summary>How the long inboxes read in parts now: the first level's and the second's.</summary>
     public (ListParts Manager, ListParts Hr) InboxParts => (_waitingManager, _waitingHr);

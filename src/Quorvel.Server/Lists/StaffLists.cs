@@ -13,7 +13,7 @@ internal sealed class StaffLists(Database database, int rowsPerPart)
     // The whole-company lists read in parts by staff code, the key they are ordered by.
     private readonly ListParts _byStaffCode = new(database, "e.staff_code",
         "SELECT staff_code FROM employees WHERE active = 1 ORDER BY staff_code LIMIT 1 OFFSET @At",
-        "SELECT COUNT(*) FROM employees WHERE active = 1", rowsPerPart);
+        "SELECT COUNT(*) FROM employees WHERE active = 1", rowsPerPart, mostParts: 4);
 
     public StaffLists(Database database) : this(database, RowsPerPart)
     {
