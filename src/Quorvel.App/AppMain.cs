@@ -92,8 +92,8 @@ public static class AppMain
         StartTimes.Mark("log");
 
         // The server starts on a worker while the window opens and the login screen is drawn: its socket is bound
-        // first, so the screens know its address, and calls made before it answers wait in the socket's backlog.
-        // The socket too is bound on a worker (loading the server's code took some 20 ms): only the screens wait for it.
+        // first (the early socket above), so the screens know its address, and calls made before it answers wait in
+        // the socket's backlog.
         Task<EmbeddedServer>? starting = null;
         var clientSettings = Task.FromResult(settings);
         try

@@ -53,8 +53,9 @@ public static class SettingsLoader
         }
         else
         {
-            // Tests hand in their own environment; the rule is the provider's: prefix off, "__" for ":".
-            var prefixed = new Dictionary<string, string>(StringComparer.Ordinal);
+            // Tests hand in their own environment; the rule is the provider's: prefix off, "__" for ":", keys without
+            // case, a later one winning.
+            var prefixed = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
             foreach (var (key, value) in environment)
             {
                 if (key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
@@ -63,7 +64,7 @@ public static class SettingsLoader
                 }
             }
 
-            builder.AddInMemoryCollection(Pairs(prefixed));
+            builder.AddInMemoryCollection(prefixed);
         }
 
         labels.Add(key => $"environment variable {EnvironmentPrefix}{key.Replace(":", "__", StringComparison.Ordinal)}");
