@@ -1,5 +1,9 @@
 using System.Text;
 using Dapper;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Logging;
+using Quorvel.Server.Wire;
 using Microsoft.Extensions.DependencyInjection;
 using Quorvel.Server.Lists;
 using Quorvel.Server.Storage;
@@ -130,6 +134,70 @@ public sealed class ListPartsTests
         using var movedWhole = inbox.Whole();
         Assert.NotEqual(Text(whole), Text(movedWhole));
         Assert.Equal(Text(movedWhole), Text(moved));
+    }
+
+    // hr2's inbox read with a count that is wrong (too short to part): read whole, and its real length is kept for
+    // hr2, so the next read parts it without counting; another user is counted for themselves.
+    [Fact]
+    public async Task An_inbox_is_counted_once_and_its_length_kept_stands_for_the_count()
+    {
+        var (h, _) = await CompanyAsync();
+        await using var __ = h;
+        var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), 25, 8);
+        long hr2, admin4;
+        using (var c = h.OpenDb())
+        {
+            hr2 = c.ExecuteScalar<long>("SELECT id FROM domain_users WHERE user_name = 'hr2'");
+            admin4 = c.ExecuteScalar<long>("SELECT id FROM domain_users WHERE user_name = 'admin4'");
+        }
+        var counted = new List<long>();
+        ListQuery Inbox(long user, int count)
+        {
+            var inbox = requests.SecondLevelInbox(user);
+            return inbox with { Parts = inbox.Parts! with { Rows = () => { counted.Add(user); return count; } } };
+        }
+
+        using var whole = requests.SecondLevelInbox(hr2).Whole();
+        using (var first = Inbox(hr2, 0).Records())
+        {
+            Assert.Equal(1, requests.InboxParts.Hr.LastParts);
+            Assert.Equal(Text(whole), Text(first));
+        }
+        using (var second = Inbox(hr2, 0).Records())
+        {
+            Assert.Equal(8, requests.InboxParts.Hr.LastParts);
+            Assert.Equal(Text(whole), Text(second));
+        }
+        using (Inbox(admin4, 0).Records()) Assert.Equal(1, requests.InboxParts.Hr.LastParts);
+        Assert.Equal([hr2, admin4], counted);
+    }
+
+    // A list read in parts goes out as its parts' buffers one after another: the whole list's bytes, with their length.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_inbox_read_in_parts_goes_out_as_the_inbox_read_whole_with_its_length(bool quoted)
+    {
+        var (h, _) = await CompanyAsync();
+        await using var __ = h;
+        var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), 25, 8);
+        long id;
+        using (var c = h.OpenDb()) id = c.ExecuteScalar<long>("SELECT id FROM domain_users WHERE user_name = 'hr2'");
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        await using var app = builder.Build();
+        app.MapGet("/inbox", () => quoted ? RecordAnswer.Quoted(requests.SecondLevelInbox(id)) : RecordAnswer.Raw(requests.SecondLevelInbox(id)));
+        await app.StartAsync();
+        using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
+
+        using var answer = await http.GetAsync("inbox");
+        var bytes = await answer.Content.ReadAsByteArrayAsync();
+        Assert.Equal(8, requests.InboxParts.Hr.LastParts);
+        using var whole = requests.SecondLevelInbox(id).Whole();
+        var expected = quoted ? Answers.Quote(Text(whole)) : Text(whole);
+        Assert.Equal(expected, Encoding.UTF8.GetString(bytes));
+        Assert.Equal(bytes.Length, answer.Content.Headers.ContentLength);
     }
 
     // The parts' connections see one state: a write committed after the first began is seen by none of them.

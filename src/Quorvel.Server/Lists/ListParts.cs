@@ -1,4 +1,4 @@
-using System.Runtime.ExceptionServices;
+using System.Collections.Concurrent;
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Quorvel.Server.Storage;
@@ -10,7 +10,9 @@ namespace Quorvel.Server.Lists;
 /// <param name="Keys">Where the key's ranges split.</param>
 /// <param name="SqlWith">The list's SQL with a condition on the key added (" AND key >= @From AND key &lt; @To").</param>
 /// <param name="Rows">How long the list is, counted before it is read; null to go by the last list read.</param>
-internal sealed record Parted(ListParts Keys, Func<string, string> SqlWith, Func<int>? Rows = null);
+/// <param name="Whose">Whose list it is, for a list counted first: the length it had when last read for them is kept and
+/// stands for the count (a length gone stale only parts one read more or less finely; the rows are the same).</param>
+internal sealed record Parted(ListParts Keys, Func<string, string> SqlWith, Func<int>? Rows = null, long? Whose = null);
 
 /// <summary>
 /// A long list read in parts, each a range of the key the list is ordered by first, each on a connection of its own at
@@ -30,6 +32,11 @@ internal sealed class ListParts(Database database, string key, string keyAtRow, 
     private volatile Split? _split;
     // The length of the last list read, for lists not counted first.
     private int _rows;
+    // The length of each one's list when last read, for lists counted first; forgotten whole past a bound.
+    private readonly ConcurrentDictionary<long, int> _lengths = new();
+
+    /// <summary>How many lengths of lists counted first are kept at most.</summary>
+    public const int MostLengths = 10_000;
 
     /// <summary>How many parts a list is read in at most: a power of two, so that one set of bounds serves fewer too.</summary>
     public int MostParts { get; } = mostParts is >= 2 && (mostParts & (mostParts - 1)) == 0
@@ -39,7 +46,7 @@ internal sealed class ListParts(Database database, string key, string keyAtRow, 
     public RecordList Read(ListQuery query, Parted parted)
     {
         // A database in memory has no snapshots to share: its lists are neither counted nor parted.
-        var rows = !database.IsFile ? 0 : parted.Rows?.Invoke() ?? Volatile.Read(ref _rows);
+        var rows = !database.IsFile ? 0 : Length(parted);
         var parts = MostParts;
         while (parts > 1 && rows < parts * rowsPerPart) parts /= 2;
         var all = parts > 1 ? Bounds() : null;
@@ -48,7 +55,18 @@ internal sealed class ListParts(Database database, string key, string keyAtRow, 
         LastParts = read is null ? 1 : parts;
         var list = read ?? query.Whole();
         Volatile.Write(ref _rows, list.Count);
+        if (parted.Whose is { } whose && database.IsFile)
+        {
+            if (_lengths.Count >= MostLengths) _lengths.Clear();
+            _lengths[whose] = list.Count;
+        }
         return list;
+    }
+
+    private int Length(Parted parted)
+    {
+        if (parted.Rows is not { } count) return Volatile.Read(ref _rows);
+        return parted.Whose is { } whose && _lengths.TryGetValue(whose, out var kept) ? kept : count();
     }
 
     /// <summary>The bounds in use now (none before a list long enough was read, or after uneven parts).</summary>
@@ -87,27 +105,20 @@ internal sealed class ListParts(Database database, string key, string keyAtRow, 
             using (var snapshot = Snapshot.Begin(connections))
             {
                 if (snapshot is null) return null;
-                try
+                PartThreads.Read(count, i =>
                 {
-                    Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = count }, i =>
-                    {
-                        var range = (i == 0 ? "" : $" AND {key} >= @From") + (i == count - 1 ? "" : $" AND {key} < @To");
-                        parts[i] = ListReader.Records(connections[i], sqlWith(range),
-                            [.. query.Args, ("@From", i == 0 ? "" : bounds[i - 1]), ("@To", i == count - 1 ? "" : bounds[i])], query.Write);
-                    });
-                }
-                catch (AggregateException e) when (e.InnerExceptions.Count > 0)
-                {
-                    ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
-                    throw;
-                }
+                    var range = (i == 0 ? "" : $" AND {key} >= @From") + (i == count - 1 ? "" : $" AND {key} < @To");
+                    parts[i] = ListReader.Records(connections[i], sqlWith(range),
+                        [.. query.Args, ("@From", i == 0 ? "" : bounds[i - 1]), ("@To", i == count - 1 ? "" : bounds[i])], query.Write);
+                });
             }
             var rows = parts.Sum(p => p!.Count);
             // A part twice the even share of a long list: the rows moved since the bounds were taken.
             if (rows >= count * rowsPerPart && parts.Any(p => p!.Count > 2 * rows / count)) _split = null;
+            // The later parts go out after the first as they are: no copy of the whole list.
             var joined = parts[0]!;
             for (var i = 1; i < count; i++) joined.Add(parts[i]!);
-            parts[0] = null;
+            Array.Clear(parts);
             return joined;
         }
         finally

@@ -25,12 +25,12 @@ internal sealed class RecordAnswer(RecordList records, bool quoted, string? empt
         using (records)
         {
             var response = ctx.Response;
-            var body = records.Count == 0 && emptyWord is not null ? Encoding.UTF8.GetBytes(emptyWord) : records.Memory;
             response.StatusCode = StatusCodes.Status200OK;
             response.ContentType = quoted ? "application/json; charset=utf-8" : "text/plain; charset=utf-8";
-            response.ContentLength = body.Length + (quoted ? 2 : 0);
+            IEnumerable<ReadOnlyMemory<byte>> body = records.Count == 0 && emptyWord is not null ? [Encoding.UTF8.GetBytes(emptyWord)] : records.Pieces;
+            response.ContentLength = body.Sum(piece => (long)piece.Length) + (quoted ? 2 : 0);
             if (quoted) await response.Body.WriteAsync(Quote, ctx.RequestAborted);
-            await response.Body.WriteAsync(body, ctx.RequestAborted);
+            foreach (var piece in body) await response.Body.WriteAsync(piece, ctx.RequestAborted);
             if (quoted) await response.Body.WriteAsync(Quote, ctx.RequestAborted);
         }
     }
