@@ -1,12 +1,15 @@
+using System.Net;
 using System.Text;
 using Dapper;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Quorvel.Server.Wire;
 using Microsoft.Extensions.DependencyInjection;
 using Quorvel.Server.Lists;
 using Quorvel.Server.Storage;
+using Quorvel.Server.Storage.Sqlite;
 
 namespace Quorvel.Server.Tests;
 
@@ -172,32 +175,122 @@ public sealed class ListPartsTests
         Assert.Equal([hr2, admin4], counted);
     }
 
-    // A list read in parts goes out as its parts' buffers one after another: the whole list's bytes, with their length.
+    // A list read in parts goes out part by part as each is read: the whole list's bytes, in chunks.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task An_inbox_read_in_parts_goes_out_as_the_inbox_read_whole_with_its_length(bool quoted)
+    public async Task An_inbox_read_in_parts_goes_out_as_the_inbox_read_whole(bool quoted)
     {
         var (h, _) = await CompanyAsync();
         await using var __ = h;
         var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), 25, 8);
         long id;
         using (var c = h.OpenDb()) id = c.ExecuteScalar<long>("SELECT id FROM domain_users WHERE user_name = 'hr2'");
+        await using var app = await ServeAsync(_ => quoted ? RecordAnswer.Quoted(requests.SecondLevelInbox(id)) : RecordAnswer.Raw(requests.SecondLevelInbox(id)));
+        using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
+
+        using var answer = await http.GetAsync("list");
+        var text = await answer.Content.ReadAsStringAsync();
+        Assert.Equal(8, requests.InboxParts.Hr.LastParts);
+        using var whole = requests.SecondLevelInbox(id).Whole();
+        Assert.Equal(quoted ? Answers.Quote(Text(whole)) : Text(whole), text);
+        Assert.True(answer.Headers.TransferEncodingChunked);
+    }
+
+    // Rows 1..5000 keyed "00001".."05000", read in four parts once a list as long was read; the writer fails at failAt
+    // and pauses at slowAt.
+    private static ListQuery Numbers(Database db, ListParts parts, int failAt, int slowAt = 0, Func<int>? count = null)
+    {
+        const string Keys = "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 5000) SELECT printf('%05d', i) AS k FROM n";
+        string Sql(string range) => $"SELECT k, printf('%.*c', 40, 'x') FROM ({Keys}) WHERE 1 = 1{range} ORDER BY k";
+        return new ListQuery(db, Sql(""), [], (in Row r, RecordList o) =>
+        {
+            var n = int.Parse(r.Text(0), System.Globalization.CultureInfo.InvariantCulture);
+            if (n == failAt) throw new InvalidOperationException("a row that cannot be written");
+            if (n == slowAt)
+            {
+                using var pause = new ManualResetEventSlim();
+                pause.Wait(TimeSpan.FromMilliseconds(300));
+            }
+            o.Field("Na:"u8, r[0]).Field("Re:"u8, r[1]);
+        })
+        {
+            Parts = new Parted(parts, Sql, count, count is null ? null : 1),
+        };
+    }
+
+    // A failure in the first part is still an error answer; in a later one, after the first went out, the answer is cut
+    // off: the client cannot take it for a shorter list.
+    [Theory]
+    [InlineData(false, 100)]
+    [InlineData(true, 100)]
+    [InlineData(false, 4000)]
+    [InlineData(true, 4000)]
+    public async Task A_list_failing_in_a_part_is_an_error_or_a_broken_answer_never_a_shorter_list(bool quoted, int failAt)
+    {
+        var (h, _) = await CompanyAsync();
+        await using var __ = h;
+        var db = h.Server.Services.GetRequiredService<Database>();
+        var parts = new ListParts(db, "k", "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 5000) SELECT printf('%05d', i) FROM n LIMIT 1 OFFSET @At",
+            "SELECT 5000", rowsPerPart: 1000, mostParts: 4);
+        await using var app = await ServeAsync(ctx =>
+        {
+            var query = Numbers(db, parts, int.Parse(ctx.Request.Query["fail"]!, System.Globalization.CultureInfo.InvariantCulture));
+            return quoted ? RecordAnswer.Quoted(query) : RecordAnswer.Raw(query);
+        });
+        using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
+        using (Numbers(db, parts, 0).Records()) { }
+
+        using var whole = Numbers(db, parts, 0).Whole();
+        Assert.Equal(quoted ? Answers.Quote(Text(whole)) : Text(whole), await http.GetStringAsync("list?fail=0"));
+        Assert.Equal(4, parts.LastParts);
+
+        if (failAt < 1250)
+        {
+            using var failed = await http.GetAsync($"list?fail={failAt}");
+            Assert.Equal(HttpStatusCode.InternalServerError, failed.StatusCode);
+            Assert.DoesNotContain("Na:", await failed.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+        else
+        {
+            await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetStringAsync($"list?fail={failAt}"));
+        }
+        // The parts' connections went back: the list reads again.
+        Assert.Equal(quoted ? Answers.Quote(Text(whole)) : Text(whole), await http.GetStringAsync("list?fail=0"));
+    }
+
+    // The first parts are taken and sent while the last still reads: the list still goes out whole, and its length is
+    // kept (counted once, for the first answer).
+    [Fact]
+    public async Task A_list_whose_last_part_reads_last_goes_out_whole_and_keeps_its_length()
+    {
+        var (h, _) = await CompanyAsync();
+        await using var __ = h;
+        var db = h.Server.Services.GetRequiredService<Database>();
+        var parts = new ListParts(db, "k", "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 5000) SELECT printf('%05d', i) FROM n LIMIT 1 OFFSET @At",
+            "SELECT 5000", rowsPerPart: 1000, mostParts: 4);
+        var counted = 0;
+        await using var app = await ServeAsync(_ => RecordAnswer.Raw(Numbers(db, parts, 0, slowAt: 4999, count: () => ++counted * 5000)));
+        using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
+
+        using var whole = Numbers(db, parts, 0).Whole();
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(Text(whole), await http.GetStringAsync("list"));
+            Assert.Equal(4, parts.LastParts);
+        }
+        Assert.Equal(1, counted);
+    }
+
+    private static async Task<WebApplication> ServeAsync(Func<HttpContext, IResult> answer)
+    {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
-        await using var app = builder.Build();
-        app.MapGet("/inbox", () => quoted ? RecordAnswer.Quoted(requests.SecondLevelInbox(id)) : RecordAnswer.Raw(requests.SecondLevelInbox(id)));
+        var app = builder.Build();
+        app.MapGet("/list", answer);
         await app.StartAsync();
-        using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
-
-        using var answer = await http.GetAsync("inbox");
-        var bytes = await answer.Content.ReadAsByteArrayAsync();
-        Assert.Equal(8, requests.InboxParts.Hr.LastParts);
-        using var whole = requests.SecondLevelInbox(id).Whole();
-        var expected = quoted ? Answers.Quote(Text(whole)) : Text(whole);
-        Assert.Equal(expected, Encoding.UTF8.GetString(bytes));
-        Assert.Equal(bytes.Length, answer.Content.Headers.ContentLength);
+        return app;
     }
 
     // The parts' connections see one state: a write committed after the first began is seen by none of them.

@@ -37,28 +37,62 @@ internal static class PartThreads
         parts.Wait();
     }
 
-    private sealed class Parts(int count, Action<int> read)
+    /// <summary>
+    /// Starts reading parts 0 to count - 1 on the threads alone; each task ends when its part has (faulted with its
+    /// failure). Once every part has ended, ended runs, before the last part's task completes.
+    /// </summary>
+    public static Task[] Start(int count, Action<int> read, Action ended)
+    {
+        var parts = new Parts(count, read, ended);
+        for (var i = 0; i < count; i++) Waiting.Add(parts);
+        return parts.Ends!.Select(e => e.Task).ToArray<Task>();
+    }
+
+    private sealed class Parts(int count, Action<int> read, Action? ended = null)
     {
         private readonly ManualResetEventSlim _done = new();
-        private int _next = -1;
         private readonly int _count = count;
+        private int _next = -1;
         private int _left = count;
         private Exception? _failure;
+
+        // For parts taken as they are read; continuations leave the part threads.
+        public TaskCompletionSource[]? Ends { get; } = ended is null ? null
+            : Enumerable.Range(0, count).Select(_ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
 
         // Reads the next part no one has taken; false when none is left.
         public bool ReadOne()
         {
             var part = Interlocked.Increment(ref _next);
             if (part >= _count) return false;
+            Exception? failure = null;
             try
             {
                 read(part);
             }
             catch (Exception e)
             {
+                failure = e;
                 Interlocked.CompareExchange(ref _failure, e, null);
             }
-            if (Interlocked.Decrement(ref _left) == 0) _done.Set();
+            if (Interlocked.Decrement(ref _left) == 0)
+            {
+                try
+                {
+                    ended?.Invoke();
+                }
+                catch (Exception e)
+                {
+                    failure ??= e;
+                    Interlocked.CompareExchange(ref _failure, e, null);
+                }
+                _done.Set();
+            }
+            if (Ends is { } ends)
+            {
+                if (failure is null) ends[part].SetResult();
+                else ends[part].SetException(failure);
+            }
             return true;
         }
 
