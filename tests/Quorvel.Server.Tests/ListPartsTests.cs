@@ -26,7 +26,7 @@ public sealed class ListPartsTests
         {
             ["Server:LargeCompany"] = "true", ["Server:LargeCompanyStaff"] = "1500", ["Server:LargeCompanyRequests"] = "3000",
         });
-        return (h, new StaffLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 300));
+        return (h, new StaffLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 300, mostParts: 4));
     }
 
     public static TheoryData<string> Lists() => new() { "directory", "staff for request entry" };
@@ -100,7 +100,7 @@ public sealed class ListPartsTests
         {
             ["Server:LargeCompany"] = "true", ["Server:LargeCompanyStaff"] = "1500", ["Server:LargeCompanyRequests"] = "100",
         }, ":memory:");
-        var staff = new StaffLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 300);
+        var staff = new StaffLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 300, mostParts: 4);
         using (staff.Directory().Records()) { }
         using var again = staff.Directory().Records();
         Assert.Empty(staff.WholeListParts.Kept);
