@@ -15,7 +15,12 @@ internal sealed record ListQuery(Database Database, string Sql, IReadOnlyList<(s
     /// <summary>For a whole-company list: how it reads in parts at once.</summary>
     public Parted? Parts { get; init; }
 
-    public RecordList Records() => Parts is { } parts ? parts.Keys.Read(this, parts) : Whole();
+    /// <summary>For a search over many staff: how it reads in parts of its candidates at once.</summary>
+    public CandidateParted? Candidates { get; init; }
+
+    public RecordList Records() => Parts is { } parts ? parts.Keys.Read(this, parts)
+        : Candidates is { } candidates ? candidates.Parts.Read(this, candidates)
+        : Whole();
 
     /// <summary>The rows in one read.</summary>
     public RecordList Whole()

@@ -61,6 +61,13 @@ internal sealed class RecordList : IDisposable
         Count += more.Count;
     }
 
+    /// <summary>Adds records as another list wrote them (whole records, each ended).</summary>
+    public void AddRecords(ReadOnlySpan<byte> written, int count)
+    {
+        Append(written);
+        Count += count;
+    }
+
     /// <summary>Forgets everything written (a query that has to start over).</summary>
     public void Clear()
     {

@@ -6,8 +6,19 @@ using Quorvel.Server.Wire;
 namespace Quorvel.Server.Lists;
 
 /// <summary>Lists of requests: the inboxes of the two approval levels, the approved-request searches, a user's own.</summary>
-internal sealed class RequestLists(Database database, int rowsPerPart, int mostParts)
+internal sealed class RequestLists(Database database, int rowsPerPart, int mostParts, int staffPerSearchPart = RequestLists.StaffPerSearchPart)
 {
+    /// <summary>The span of employee ids a part of a search over many staff has at least.</summary>
+    public const int StaffPerSearchPart = 10_000;
+
+    /// <summary>Parts a search over many staff is read in at most.</summary>
+    public const int MostSearchParts = 4;
+
+    private readonly SearchParts _searchParts = new(database, staffPerSearchPart, MostSearchParts);
+
+    /// <summary>How the approved-request searches read in parts now.</summary>
+    public SearchParts SearchParts => _searchParts;
+
     /// <summary>Rows of requests a part of a long inbox has at least.</summary>
     public const int RowsPerPart = 1_000;
 
@@ -91,10 +102,22 @@ internal sealed class RequestLists(Database database, int rowsPerPart, int mostP
 
     private const string AllRows = "request_list_rows l";
 
+    // The list's order key after the columns it writes, for the parts of a search to be merged by.
+    private const string ColumnsAndOrder = $"{Columns}, l.created_at, l.id";
+    private const int OrderColumn = 18;
+
     // The employees whose key holds the text, and those with a request whose own key does (column id).
     private const string MatchingEmployees = $"""
         {TextSearch.Employees}
         UNION SELECT m.employee_id FROM resignation_requests m WHERE m.id IN ({TextSearch.RequestKeys})
+        """;
+
+    // The same of the employee ids from @From to before @To, each arm limited itself (a limit on k.id outside the union
+    // would leave the index search over all of them, and SQLite would carry it into the lookup as a range of ids).
+    private const string MatchingEmployeesInPart = $"""
+        {TextSearch.Employees} AND rowid >= @From AND rowid < @To
+        UNION SELECT m.employee_id FROM resignation_requests m
+        WHERE m.id IN ({TextSearch.RequestKeys}) AND m.employee_id >= @From AND m.employee_id < @To
         """;
 
     /// <summary>
@@ -127,19 +150,25 @@ internal sealed class RequestLists(Database database, int rowsPerPart, int mostP
         if (!TextSearch.Indexed(TextFolding.SearchText(text)))
             return Rows(AllRows, $"{states} AND {staff} AND {Matches}", userId, text);
         var employee = indexed.ReadsEmployee ? "CROSS JOIN employees e ON e.id = k.id" : "";
-        return Rows($"""
-            ({MatchingEmployees}) k {employee}
+        string Candidates(string employees) => $"""
+            ({employees}) k {employee}
             CROSS JOIN request_list_rows l INDEXED BY {SchemaV9.StateEmployeeIndex} ON l.employee_id = k.id
-            """, $"{states} AND {indexed.Staff} AND {Matches}", userId, text);
+            """;
+        var condition = $"{states} AND {indexed.Staff} AND {Matches}";
+        return Rows(Candidates(MatchingEmployees), condition, userId, text) with
+        {
+            Candidates = new CandidateParted(_searchParts,
+                Rows(Candidates(MatchingEmployeesInPart), condition, userId, text, ColumnsAndOrder).Sql, OrderColumn),
+        };
     }
 
     // The list rows are kept in state and filing order: an inbox reads one range of them in the order it sends.
-    private ListQuery Rows(string source, string condition, long userId, string text)
+    private ListQuery Rows(string source, string condition, long userId, string text, string columns = Columns)
     {
         // Keys are stored in capitals; matching them in capitals keeps LIKE case-sensitive databases right too.
         var pattern = TextFolding.ContainsPattern(text);
         var searched = TextFolding.SearchText(text);
-        return new ListQuery(database, $"{Columns} FROM {source} WHERE {condition} ORDER BY l.created_at, l.id",
+        return new ListQuery(database, $"{columns} FROM {source} WHERE {condition} ORDER BY l.created_at, l.id",
             [("@User", userId), ("@Pattern", pattern), ("@KeyPattern", pattern.ToUpperInvariant()), ("@Phrase", TextSearch.Phrase(searched))],
             Write);
     }

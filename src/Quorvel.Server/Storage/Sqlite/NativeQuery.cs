@@ -13,6 +13,8 @@ internal readonly unsafe struct Row(sqlite3_stmt statement, IntPtr handle)
     public bool IsNull(int column) => raw.sqlite3_column_type(statement, column) == raw.SQLITE_NULL;
 
     public string Text(int column) => Encoding.UTF8.GetString(this[column]);
+
+    public long Integer(int column) => raw.sqlite3_column_int64(statement, column);
 }
 
 internal delegate void RowWriter<in T>(in Row row, T target);
