@@ -144,7 +144,7 @@ public sealed class ListPartsTests
     {
         var (h, _) = await CompanyAsync();
         await using var __ = h;
-        var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), 50, 4, staffPerSearchPart: 300);
+        var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), 50, 4, idsPerSearchPart: 300);
         var id = UserId(h, level == "hr" ? "hr2" : "manager3");
         var search = level == "hr" ? requests.SecondLevelApproved(id, text) : requests.ManagerApproved(id, text);
 
@@ -170,7 +170,7 @@ public sealed class ListPartsTests
         var (h, _) = await CompanyAsync();
         await using (h)
         {
-            var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), 50, 4, staffPerSearchPart: 10_000);
+            var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), 50, 4, idsPerSearchPart: 10_000);
             using var search = requests.SecondLevelApproved(UserId(h, "hr2"), "nguyen").Records();
             Assert.Equal(1, requests.SearchParts.LastParts);
         }
@@ -178,7 +178,7 @@ public sealed class ListPartsTests
         {
             ["Server:LargeCompany"] = "true", ["Server:LargeCompanyStaff"] = "1500", ["Server:LargeCompanyRequests"] = "3000",
         }, ":memory:");
-        var inMemory = new RequestLists(memory.Server.Services.GetRequiredService<Database>(), 50, 4, staffPerSearchPart: 300);
+        var inMemory = new RequestLists(memory.Server.Services.GetRequiredService<Database>(), 50, 4, idsPerSearchPart: 300);
         using var read = inMemory.SecondLevelApproved(UserId(memory, "hr2"), "nguyen").Records();
         Assert.Equal(1, inMemory.SearchParts.LastParts);
         Assert.True(read.Count > 0);

@@ -69,7 +69,10 @@ public sealed class ListPlanTests(DemoServer demo) : IClassFixture<DemoServer>
         var lists = H.Server.Services.GetRequiredService<RequestLists>();
         var user = H.Count($"SELECT id FROM domain_users WHERE user_name = '{(level == "manager" ? "manager3" : "hr2")}'");
         var search = level == "manager" ? lists.ManagerApproved(user, "hùng") : lists.SecondLevelApproved(user, "hùng");
-        var plan = Plan(search with { Sql = search.Candidates!.Sql, Args = [.. search.Args, ("@From", 10L), ("@To", 500L)] });
+        var plan = Plan(search with
+        {
+            Sql = search.Searched!.SqlWith(" AND rowid >= @FromId AND rowid < @ToId"), Args = [.. search.Args, ("@FromId", 10L), ("@ToId", 500L)],
+        });
         Assert.Contains($"SEARCH l USING INDEX {SchemaV9.StateEmployeeIndex} (status=? AND employee_id=?)", plan, StringComparison.Ordinal);
         Assert.DoesNotContain("employee_id>?", plan, StringComparison.Ordinal);
         Assert.DoesNotContain("SCAN l", plan, StringComparison.Ordinal);

@@ -79,31 +79,6 @@ internal sealed class ListParts(Database database, string key, string keyAtRow, 
     private RecordList? ReadParts(ListQuery query, Func<string, string> sqlWith, string[] bounds)
     {
         var count = bounds.Length + 1;
-        var parts = ReadTogether(database, count, (c, i) =>
-        {
-            var range = (i == 0 ? "" : $" AND {key} >= @From") + (i == count - 1 ? "" : $" AND {key} < @To");
-            return ListReader.Records(c, sqlWith(range),
-                [.. query.Args, ("@From", i == 0 ? "" : bounds[i - 1]), ("@To", i == count - 1 ? "" : bounds[i])], query.Write);
-        });
-        if (parts is null) return null;
-        var rows = parts.Sum(p => p.Count);
-        // A part twice the even share of a long list: the rows moved since the bounds were taken.
-        if (rows >= count * rowsPerPart && parts.Any(p => p.Count > 2 * rows / count)) _split = null;
-        var joined = parts[0];
-        for (var i = 1; i < count; i++)
-        {
-            joined.Add(parts[i]);
-            parts[i].Dispose();
-        }
-        return joined;
-    }
-
-    /// <summary>
-    /// Reads the parts at once, each on a connection of its own, all in one snapshot of the database; null where it
-    /// cannot share one (a database in memory, or a log no one has written to).
-    /// </summary>
-    public static RecordList[]? ReadTogether(Database database, int count, Func<SqliteConnection, int, RecordList> read)
-    {
         var connections = new List<SqliteConnection>(count);
         var parts = new RecordList?[count];
         try
@@ -114,7 +89,12 @@ internal sealed class ListParts(Database database, string key, string keyAtRow, 
                 if (snapshot is null) return null;
                 try
                 {
-                    Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = count }, i => parts[i] = read(connections[i], i));
+                    Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = count }, i =>
+                    {
+                        var range = (i == 0 ? "" : $" AND {key} >= @From") + (i == count - 1 ? "" : $" AND {key} < @To");
+                        parts[i] = ListReader.Records(connections[i], sqlWith(range),
+                            [.. query.Args, ("@From", i == 0 ? "" : bounds[i - 1]), ("@To", i == count - 1 ? "" : bounds[i])], query.Write);
+                    });
                 }
                 catch (AggregateException e) when (e.InnerExceptions.Count > 0)
                 {
@@ -122,9 +102,13 @@ internal sealed class ListParts(Database database, string key, string keyAtRow, 
                     throw;
                 }
             }
-            var done = parts.Select(p => p!).ToArray();
-            Array.Clear(parts);
-            return done;
+            var rows = parts.Sum(p => p!.Count);
+            // A part twice the even share of a long list: the rows moved since the bounds were taken.
+            if (rows >= count * rowsPerPart && parts.Any(p => p!.Count > 2 * rows / count)) _split = null;
+            var joined = parts[0]!;
+            for (var i = 1; i < count; i++) joined.Add(parts[i]!);
+            parts[0] = null;
+            return joined;
         }
         finally
         {

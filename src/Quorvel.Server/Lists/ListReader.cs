@@ -15,12 +15,11 @@ internal sealed record ListQuery(Database Database, string Sql, IReadOnlyList<(s
     /// <summary>For a whole-company list: how it reads in parts at once.</summary>
     public Parted? Parts { get; init; }
 
-    /// <summary>For a search over many staff: how it reads in parts of its candidates at once.</summary>
-    public CandidateParted? Candidates { get; init; }
+    /// <summary>For a search from a text index's ids: how it reads in parts at once when they are many.</summary>
+    public SearchParted? Searched { get; init; }
 
-    public RecordList Records() => Parts is { } parts ? parts.Keys.Read(this, parts)
-        : Candidates is { } candidates ? candidates.Parts.Read(this, candidates)
-        : Whole();
+    public RecordList Records() =>
+        Parts is { } parts ? parts.Keys.Read(this, parts) : Searched is { } searched ? searched.Parts.Read(this, searched) : Whole();
 
     /// <summary>The rows in one read.</summary>
     public RecordList Whole()

@@ -6,18 +6,18 @@ using Quorvel.Server.Wire;
 namespace Quorvel.Server.Lists;
 
 /// <summary>Lists of requests: the inboxes of the two approval levels, the approved-request searches, a user's own.</summary>
-internal sealed class RequestLists(Database database, int rowsPerPart, int mostParts, int staffPerSearchPart = RequestLists.StaffPerSearchPart)
+internal sealed class RequestLists(Database database, int rowsPerPart, int mostParts, int idsPerSearchPart = RequestLists.IdsPerSearchPart)
 {
-    /// <summary>The span of employee ids a part of a search over many staff has at least.</summary>
-    public const int StaffPerSearchPart = 10_000;
+    /// <summary>Employee ids a part of an approved-request search spans at least.</summary>
+    public const int IdsPerSearchPart = 10_000;
 
-    /// <summary>Parts a search over many staff is read in at most.</summary>
-    public const int MostSearchParts = 4;
+    // The approved-request searches of a large company read in ranges of their candidates' employee ids, merged by the
+    // lists' order.
+    private readonly SearchParts _byEmployeeIds = new(database,
+        "SELECT (SELECT MIN(id) FROM employees), (SELECT MAX(id) FROM employees)", idsPerSearchPart, mostParts: 4);
 
-    private readonly SearchParts _searchParts = new(database, staffPerSearchPart, MostSearchParts);
-
-    /// <summary>How the approved-request searches read in parts now.</summary>
-    public SearchParts SearchParts => _searchParts;
+    /// <summary>How the approved-request searches read in parts.</summary>
+    public SearchParts SearchParts => _byEmployeeIds;
 
     /// <summary>Rows of requests a part of a long inbox has at least.</summary>
     public const int RowsPerPart = 1_000;
@@ -102,22 +102,20 @@ internal sealed class RequestLists(Database database, int rowsPerPart, int mostP
 
     private const string AllRows = "request_list_rows l";
 
-    // The list's order key after the columns it writes, for the parts of a search to be merged by.
-    private const string ColumnsAndOrder = $"{Columns}, l.created_at, l.id";
+    // The lists' order as one key compared byte by byte, after the columns they write, for the parts of a search to be
+    // merged by: the filing instant (all of one length; a byte below any it holds ends it), then the id (positive) in
+    // twenty digits.
+    private const string ColumnsAndOrder = $"{Columns}, l.created_at || char(1) || printf('%020d', l.id)";
     private const int OrderColumn = 18;
 
-    // The employees whose key holds the text, and those with a request whose own key does (column id).
-    private const string MatchingEmployees = $"""
-        {TextSearch.Employees}
-        UNION SELECT m.employee_id FROM resignation_requests m WHERE m.id IN ({TextSearch.RequestKeys})
-        """;
-
-    // The same of the employee ids from @From to before @To, each arm limited itself (a limit on k.id outside the union
-    // would leave the index search over all of them, and SQLite would carry it into the lookup as a range of ids).
-    private const string MatchingEmployeesInPart = $"""
-        {TextSearch.Employees} AND rowid >= @From AND rowid < @To
-        UNION SELECT m.employee_id FROM resignation_requests m
-        WHERE m.id IN ({TextSearch.RequestKeys}) AND m.employee_id >= @From AND m.employee_id < @To
+    // The employees whose key holds the text, and those with a request whose own key does (column id). "ids" is a
+    // condition on the employee's rowid, a range of the candidates for a search read in parts: each arm takes it, as
+    // one on k.id outside the union would leave the index searched whole, and SQLite would carry it into the lookup
+    // by employee as a range.
+    private static string MatchingEmployees(string ids) => $"""
+        {TextSearch.Employees}{ids}
+        UNION SELECT id FROM employees
+        WHERE id IN (SELECT m.employee_id FROM resignation_requests m WHERE m.id IN ({TextSearch.RequestKeys})){ids}
         """;
 
     /// <summary>
@@ -155,10 +153,10 @@ internal sealed class RequestLists(Database database, int rowsPerPart, int mostP
             CROSS JOIN request_list_rows l INDEXED BY {SchemaV9.StateEmployeeIndex} ON l.employee_id = k.id
             """;
         var condition = $"{states} AND {indexed.Staff} AND {Matches}";
-        return Rows(Candidates(MatchingEmployees), condition, userId, text) with
+        return Rows(Candidates(MatchingEmployees("")), condition, userId, text) with
         {
-            Candidates = new CandidateParted(_searchParts,
-                Rows(Candidates(MatchingEmployeesInPart), condition, userId, text, ColumnsAndOrder).Sql, OrderColumn),
+            Searched = new SearchParted(_byEmployeeIds,
+                ids => Rows(Candidates(MatchingEmployees(ids)), condition, userId, text, ColumnsAndOrder).Sql, OrderColumn),
         };
     }
 

@@ -1,97 +1,119 @@
-using System.Buffers;
-using Dapper;
+using System.Runtime.ExceptionServices;
+using Microsoft.Data.Sqlite;
 using Quorvel.Server.Storage;
 using Quorvel.Server.Storage.Sqlite;
 
 namespace Quorvel.Server.Lists;
 
-/// <summary>How a search reads in parts of its candidates (see <see cref="SearchParts"/>).</summary>
-/// <param name="Parts">The reader of the parts.</param>
-/// <param name="Sql">
-/// The search's SQL with its candidates limited to the employee ids from @From to before @To, in the list's order, and
-/// that order's key after the columns the list writes: a text, then an integer unique to the row.
-/// </param>
-/// <param name="KeyColumn">The column of the key's text; its integer is the next one.</param>
-internal sealed record CandidateParted(SearchParts Parts, string Sql, int KeyColumn);
+/// <summary>How a search from a text index's ids reads in parts (see <see cref="SearchParts"/>).</summary>
+/// <param name="Parts">Where the work is split.</param>
+/// <param name="SqlWith">The search's SQL with a condition on the index's rowid added inside the index's query
+/// (" AND rowid >= @FromId AND rowid &lt; @ToId").</param>
+/// <param name="KeyColumn">The column of the search's rows it is ordered by: unique, compared as bytes (SQLite's BINARY).</param>
+internal sealed record SearchParted(SearchParts Parts, Func<string, string> SqlWith, int KeyColumn);
 
 /// <summary>
-/// A search over many staff read in parts at once: each part the candidates in a range of employee ids, on a
-/// connection of its own, all in one snapshot (see <see cref="ListParts.ReadTogether"/>). A part's rows come from
-/// employees all over the list, so the parts are merged by the list's order key, not joined: the same bytes as one
-/// read whole. The ranges split the span of employee ids evenly; ids are handed out in turn, so the span needs no
-/// learning, and ids past it fall in the last range.
+/// A search of many rows that starts from the ids a text index finds, read in parts: even ranges of the ids the rows
+/// may have, each read on a connection of its own at the same time, all in one snapshot of the database, each sorted
+/// by the search's key, then merged by that key: the same bytes as one read whole. The index reads a range of ids at
+/// a cost in proportion to it, so every part reads its share of the index and of the rows found. The bounds only
+/// spread the work: every id lies in one range whatever they are.
 /// </summary>
-/// <param name="staffPerPart">The span of employee ids a part should have at least: a smaller company reads whole.</param>
+/// <param name="database">The database read.</param>
+/// <param name="ids">SQL of the least and the greatest id the rows may have (columns 0 and 1; NULL for none).</param>
+/// <param name="idsPerPart">Ids a part spans at least: a table of fewer rows reads whole.</param>
 /// <param name="mostParts">Parts at most, a power of two.</param>
-internal sealed class SearchParts(Database database, int staffPerPart, int mostParts)
+internal sealed class SearchParts(Database database, string ids, int idsPerPart, int mostParts)
 {
-    public int MostParts { get; } = mostParts is >= 2 && (mostParts & (mostParts - 1)) == 0
-        ? mostParts
-        : throw new ArgumentOutOfRangeException(nameof(mostParts), "a power of two");
-
     /// <summary>How many parts the last search was read in (1: whole).</summary>
     public int LastParts { get; private set; } = 1;
 
-    public RecordList Read(ListQuery query, CandidateParted parted)
+    public RecordList Read(ListQuery query, SearchParted parted)
     {
+        // A database in memory has no snapshots to share: its searches read whole.
         var bounds = database.IsFile ? Bounds() : null;
-        var keys = new PartKeys[bounds is null ? 0 : bounds.Length - 1];
-        var parts = bounds is null ? null : ListParts.ReadTogether(database, keys.Length, (c, i) =>
-        {
-            var part = keys[i] = new PartKeys();
-            return ListReader.Records(c, parted.Sql, [.. query.Args, ("@From", bounds[i]), ("@To", bounds[i + 1])],
-                (in Row r, RecordList o) =>
-                {
-                    // A read that starts over (a lock) starts its records over too.
-                    if (o.Count == 0) part.Clear();
-                    part.Add(r[parted.KeyColumn], r.Integer(parted.KeyColumn + 1), o.Written.Length);
-                    query.Write(r, o);
-                });
-        });
-        LastParts = parts is null ? 1 : parts.Length;
-        if (parts is null) return query.Whole();
+        var read = bounds is null ? null : ReadParts(query, parted, bounds);
+        LastParts = read is null ? 1 : bounds!.Length + 1;
+        return read ?? query.Whole();
+    }
+
+    // The ids that split the span of the table's ids evenly, in the most parts each spanning idsPerPart; null for one.
+    private long[]? Bounds()
+    {
+        var span = new long[2];
+        using (var c = database.Open())
+            if (!NativeQuery.TryRun(c, ids, [], span, Span) || span[1] < span[0]) return null;
+        var (least, all) = (span[0], span[1] - span[0] + 1);
+        var parts = mostParts;
+        while (parts > 1 && all < parts * idsPerPart) parts /= 2;
+        return parts == 1 ? null : Enumerable.Range(1, parts - 1).Select(i => least + all * i / parts).ToArray();
+    }
+
+    private static void Span(in Row r, long[] span)
+    {
+        // No rows: no span.
+        if (r.IsNull(0)) (span[0], span[1]) = (1, 0);
+        else (span[0], span[1]) = (r.Integer(0), r.Integer(1));
+    }
+
+    private RecordList? ReadParts(ListQuery query, SearchParted parted, long[] bounds)
+    {
+        var count = bounds.Length + 1;
+        var connections = new List<SqliteConnection>(count);
+        var parts = new KeyedPart?[count];
         try
         {
-            return Merge(parts, keys);
+            for (var i = 0; i < count; i++) connections.Add(database.Open());
+            using (var snapshot = Snapshot.Begin(connections))
+            {
+                if (snapshot is null) return null;
+                try
+                {
+                    Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = count }, i =>
+                    {
+                        var range = (i == 0 ? "" : " AND rowid >= @FromId") + (i == count - 1 ? "" : " AND rowid < @ToId");
+                        var part = new KeyedPart(parted.KeyColumn, query.Write);
+                        parts[i] = part;
+                        part.Records = ListReader.Records(connections[i], parted.SqlWith(range),
+                            [.. query.Args, ("@FromId", i == 0 ? 0L : bounds[i - 1]), ("@ToId", i == count - 1 ? 0L : bounds[i])],
+                            part.Write);
+                    });
+                }
+                catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+                {
+                    ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+                    throw;
+                }
+            }
+            return Merge(parts!);
         }
         finally
         {
-            foreach (var part in parts) part.Dispose();
+            foreach (var part in parts) part?.Records?.Dispose();
+            foreach (var c in connections) c.Dispose();
         }
     }
 
-    // The first id of each part and, last, one past every id: null where the company is too small to part.
-    private long[]? Bounds()
-    {
-        (long? First, long? Last) ids;
-        using (var c = database.Open()) ids = c.QuerySingle<(long?, long?)>("SELECT MIN(id), MAX(id) FROM employees");
-        if (ids is not (long first, long last)) return null;
-        var span = last - first + 1;
-        var parts = MostParts;
-        while (parts > 1 && span < (long)parts * staffPerPart) parts /= 2;
-        if (parts == 1) return null;
-        var bounds = new long[parts + 1];
-        bounds[0] = long.MinValue;
-        for (var i = 1; i < parts; i++) bounds[i] = first + span * i / parts;
-        bounds[parts] = long.MaxValue;
-        return bounds;
-    }
-
-    // Each part is in the list's order: the next record is always the least of the parts' next ones.
-    private static RecordList Merge(RecordList[] parts, PartKeys[] keys)
+    // The parts' records in the order of their keys; each part is in that order already, so runs are copied whole.
+    private static RecordList Merge(KeyedPart[] parts)
     {
         var merged = new RecordList();
         try
         {
-            var next = new int[parts.Length];
+            var at = new int[parts.Length];
             while (true)
             {
-                var least = -1;
+                var next = -1;
                 for (var p = 0; p < parts.Length; p++)
-                    if (next[p] < parts[p].Count && (least < 0 || keys[p].Compare(next[p], keys[least], next[least]) < 0)) least = p;
-                if (least < 0) return merged;
-                var at = next[least]++;
-                merged.AddRecords(parts[least].Written[keys[least].RecordAt(at)..keys[least].RecordEnd(at, parts[least])], 1);
+                    if (at[p] < parts[p].Records!.Count && (next < 0 || parts[p].Key(at[p]).SequenceCompareTo(parts[next].Key(at[next])) < 0))
+                        next = p;
+                if (next < 0) return merged;
+                // The run of the next part up to the least key another part holds next.
+                var part = parts[next];
+                var end = at[next] + 1;
+                while (end < part.Records!.Count && !Behind(parts, at, next, part.Key(end))) end++;
+                merged.Add(part.Records, part.Start(at[next]), part.Start(end), end - at[next]);
+                at[next] = end;
             }
         }
         catch
@@ -101,35 +123,49 @@ internal sealed class SearchParts(Database database, int staffPerPart, int mostP
         }
     }
 
-    // The order key of each record a part wrote, and where the record starts.
-    private sealed class PartKeys
+    // Whether another part's next record comes before the key.
+    private static bool Behind(KeyedPart[] parts, int[] at, int except, ReadOnlySpan<byte> key)
     {
-        private readonly ArrayBufferWriter<byte> _texts = new();
-        private readonly List<(int TextAt, int TextLength, long Id, int RecordAt)> _rows = [];
+        for (var p = 0; p < parts.Length; p++)
+            if (p != except && at[p] < parts[p].Records!.Count && parts[p].Key(at[p]).SequenceCompareTo(key) < 0)
+                return true;
+        return false;
+    }
 
-        public void Add(ReadOnlySpan<byte> text, long id, int recordAt)
+    /// <summary>A part's records with where each starts and the bytes of its key.</summary>
+    private sealed class KeyedPart(int keyColumn, RowWriter write)
+    {
+        private readonly List<int> _starts = [];
+        private readonly List<int> _keyEnds = [];
+        private byte[] _keys = new byte[4096];
+
+        public RecordList? Records { get; set; }
+
+        public void Write(in Row r, RecordList o)
         {
-            _rows.Add((_texts.WrittenCount, text.Length, id, recordAt));
-            _texts.Write(text);
+            // A read that started over begins again with its first record.
+            if (o.Count == 0) Forget();
+            var key = r[keyColumn];
+            var keyStart = _keyEnds.Count == 0 ? 0 : _keyEnds[^1];
+            if (_keys.Length - keyStart < key.Length) Array.Resize(ref _keys, Math.Max(_keys.Length * 2, keyStart + key.Length));
+            key.CopyTo(_keys.AsSpan(keyStart));
+            _keyEnds.Add(keyStart + key.Length);
+            _starts.Add(o.Written.Length);
+            write(r, o);
         }
 
-        public void Clear()
+        public ReadOnlySpan<byte> Key(int record)
         {
-            _texts.Clear();
-            _rows.Clear();
+            var start = record == 0 ? 0 : _keyEnds[record - 1];
+            return _keys.AsSpan(start, _keyEnds[record] - start);
         }
 
-        public int RecordAt(int row) => _rows[row].RecordAt;
+        public int Start(int record) => record < _starts.Count ? _starts[record] : Records!.Written.Length;
 
-        public int RecordEnd(int row, RecordList records) => row + 1 < _rows.Count ? _rows[row + 1].RecordAt : records.Written.Length;
-
-        // As SQLite orders them: the texts byte by byte (the BINARY collation), then the integers.
-        public int Compare(int row, PartKeys other, int otherRow)
+        private void Forget()
         {
-            var (at, length, id, _) = _rows[row];
-            var (otherAt, otherLength, otherId, _) = other._rows[otherRow];
-            var text = _texts.WrittenSpan.Slice(at, length).SequenceCompareTo(other._texts.WrittenSpan.Slice(otherAt, otherLength));
-            return text != 0 ? text : id.CompareTo(otherId);
+            _starts.Clear();
+            _keyEnds.Clear();
         }
     }
 }
