@@ -15,7 +15,11 @@ internal sealed record ListQuery(Database Database, string Sql, IReadOnlyList<(s
     /// <summary>For a whole-company list: how it reads in parts at once.</summary>
     public Parted? Parts { get; init; }
 
-    public RecordList Records() => Parts is { } parts ? parts.Keys.Read(this, parts) : Whole();
+    /// <summary>For a search from a text index's ids: how it reads in parts at once when they are many.</summary>
+    public SearchParted? Searched { get; init; }
+
+    public RecordList Records() =>
+        Parts is { } parts ? parts.Keys.Read(this, parts) : Searched is { } searched ? searched.Parts.Read(this, searched) : Whole();
 
     /// <summary>The rows in one read.</summary>
     public RecordList Whole()

@@ -61,6 +61,13 @@ internal sealed class RecordList : IDisposable
         Count += more.Count;
     }
 
+    /// <summary>Adds records of another list after these: its bytes from start to end, which hold that many records.</summary>
+    public void Add(RecordList more, int start, int end, int records)
+    {
+        Append(more.Written[start..end]);
+        Count += records;
+    }
+
     /// <summary>Forgets everything written (a query that has to start over).</summary>
     public void Clear()
     {

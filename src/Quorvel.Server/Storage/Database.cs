@@ -17,13 +17,16 @@ internal sealed class Database : IDisposable
     public bool IsFile => _keepAlive is null;
 
     // A connection serves one request at a time (the pool hands it out whole), so SQLite need not lock it around every
-    // call: each step and each column read took the connection's mutex. SQLite takes the setting only before its first
-    // use in the process; after that it stays as it was, serialized.
+    // call: each step and each column read took the connection's mutex. SQLite takes the settings only before its first
+    // use in the process; after that they stay as they were, serialized and counting.
     static Database()
     {
         // Loads the library (the provider is set up on first use).
         using (new SqliteConnection()) { }
         raw.sqlite3_config(raw.SQLITE_CONFIG_MULTITHREAD);
+        // Nothing reads SQLite's memory statistics, and keeping them takes one mutex of the whole process around every
+        // allocation: a list read in parts on four connections spent half its time waiting on it.
+        raw.sqlite3_config(raw.SQLITE_CONFIG_MEMSTATUS, 0);
     }
 
     private Database(string connectionString, string description, bool inMemory)

@@ -12,6 +12,9 @@ internal readonly unsafe struct Row(sqlite3_stmt statement, IntPtr handle)
 
     public bool IsNull(int column) => raw.sqlite3_column_type(statement, column) == raw.SQLITE_NULL;
 
+    /// <summary>An integer column as its number (read as bytes, SQLite would first write it out as text).</summary>
+    public long Integer(int column) => raw.sqlite3_column_int64(statement, column);
+
     public string Text(int column) => Encoding.UTF8.GetString(this[column]);
 }
 
