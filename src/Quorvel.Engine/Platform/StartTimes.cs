@@ -35,7 +35,7 @@ public static class StartTimes
         }
     }
 
-    /// <summary>Writes the marks so far once, after the time the runtime took to reach the first mark's class.</summary>
+    /// <summary>Writes the marks so far once, after the time the runtime took to reach the first mark's class; call it on the thread that draws.</summary>
     public static void WriteOnce(ILog log)
     {
         ArgumentNullException.ThrowIfNull(log);
@@ -57,7 +57,9 @@ public static class StartTimes
         // Methods the JIT compiled are those the precompiled (ReadyToRun) code did not cover.
         line.Append("; jitted ").Append(JitInfo.GetCompiledMethodCount()).Append(" methods in ")
             .Append(Format(JitInfo.GetCompilationTime().TotalMilliseconds)).Append(" ms, ")
-            .Append(AppDomain.CurrentDomain.GetAssemblies().Length).Append(" assemblies loaded");
+            .Append(AppDomain.CurrentDomain.GetAssemblies().Length).Append(" assemblies loaded")
+            .Append("; of them on the thread that draws, which the start waits for, ").Append(JitInfo.GetCompiledMethodCount(true))
+            .Append(" in ").Append(Format(JitInfo.GetCompilationTime(true).TotalMilliseconds)).Append(" ms");
         log.Write(line.ToString());
     }
 
