@@ -132,6 +132,64 @@ public sealed class ListPartsTests
         Assert.Equal(Text(movedWhole), Text(moved));
     }
 
+    // Four parts of the employee ids (some 1,500) at 300 a part; ties in filing time are ordered by id in every part.
+    [Theory]
+    [InlineData("hr", "hùng")]
+    [InlineData("hr", "nguyen")]
+    [InlineData("hr", "RS00001")]
+    [InlineData("manager", "tuấn")]
+    [InlineData("manager", "nguyen")]
+    [InlineData("manager", "xyzzy")]
+    public async Task An_approved_search_read_in_parts_is_the_search_read_whole(string level, string text)
+    {
+        var (h, _) = await CompanyAsync();
+        await using var __ = h;
+        var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), 50, 4, idsPerSearchPart: 300);
+        var id = UserId(h, level == "hr" ? "hr2" : "manager3");
+        var search = level == "hr" ? requests.SecondLevelApproved(id, text) : requests.ManagerApproved(id, text);
+
+        using var parted = search.Records();
+        using var whole = search.Whole();
+        Assert.Equal(4, requests.SearchParts.LastParts);
+        Assert.Equal(whole.Count, parted.Count);
+        Assert.Equal(Text(whole), Text(parted));
+        if (text != "xyzzy") Assert.True(whole.Count >= 5, $"{whole.Count} rows");
+
+        // Many requests filed at one instant: the parts interleave them by id.
+        using (var c = h.OpenDb())
+            c.Execute("UPDATE resignation_requests SET created_at = '2000-01-01T00:00:00Z' WHERE id % 2 = 0");
+        using var tied = search.Records();
+        using var tiedWhole = search.Whole();
+        if (text != "xyzzy") Assert.NotEqual(Text(whole), Text(tiedWhole));
+        Assert.Equal(Text(tiedWhole), Text(tied));
+    }
+
+    [Fact]
+    public async Task A_small_company_or_a_database_in_memory_reads_a_search_whole()
+    {
+        var (h, _) = await CompanyAsync();
+        await using (h)
+        {
+            var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), 50, 4, idsPerSearchPart: 10_000);
+            using var search = requests.SecondLevelApproved(UserId(h, "hr2"), "nguyen").Records();
+            Assert.Equal(1, requests.SearchParts.LastParts);
+        }
+        await using var memory = await ServerHarness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Server:LargeCompany"] = "true", ["Server:LargeCompanyStaff"] = "1500", ["Server:LargeCompanyRequests"] = "3000",
+        }, ":memory:");
+        var inMemory = new RequestLists(memory.Server.Services.GetRequiredService<Database>(), 50, 4, idsPerSearchPart: 300);
+        using var read = inMemory.SecondLevelApproved(UserId(memory, "hr2"), "nguyen").Records();
+        Assert.Equal(1, inMemory.SearchParts.LastParts);
+        Assert.True(read.Count > 0);
+    }
+
+    private static long UserId(ServerHarness h, string user)
+    {
+        using var c = h.OpenDb();
+        return c.ExecuteScalar<long>("SELECT id FROM domain_users WHERE user_name = @User", new { User = user });
+    }
+
     // The parts' connections see one state: a write committed after the first began is seen by none of them.
     [Fact]
     public async Task Connections_in_one_snapshot_do_not_see_a_later_write()

@@ -59,6 +59,25 @@ public sealed class ListPlanTests(DemoServer demo) : IClassFixture<DemoServer>
         }
     }
 
+    // A part limits its candidates by employee id in the union; a limit SQLite carried into the lookup would read a
+    // range of every candidate's employees instead of its own rows.
+    [Theory]
+    [InlineData("manager")]
+    [InlineData("hr")]
+    public void A_part_of_an_approved_search_looks_each_candidate_up_by_state_and_employee(string level)
+    {
+        var lists = H.Server.Services.GetRequiredService<RequestLists>();
+        var user = H.Count($"SELECT id FROM domain_users WHERE user_name = '{(level == "manager" ? "manager3" : "hr2")}'");
+        var search = level == "manager" ? lists.ManagerApproved(user, "hùng") : lists.SecondLevelApproved(user, "hùng");
+        var plan = Plan(search with
+        {
+            Sql = search.Searched!.SqlWith(" AND rowid >= @FromId AND rowid < @ToId"), Args = [.. search.Args, ("@FromId", 10L), ("@ToId", 500L)],
+        });
+        Assert.Contains($"SEARCH l USING INDEX {SchemaV9.StateEmployeeIndex} (status=? AND employee_id=?)", plan, StringComparison.Ordinal);
+        Assert.DoesNotContain("employee_id>?", plan, StringComparison.Ordinal);
+        Assert.DoesNotContain("SCAN l", plan, StringComparison.Ordinal);
+    }
+
     // The inboxes, whole and in parts, read their state's rows, never the searches' index by employee (a lookup per row).
     [Theory]
     [InlineData("manager", "")]

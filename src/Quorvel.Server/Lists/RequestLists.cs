@@ -6,8 +6,19 @@ using Quorvel.Server.Wire;
 namespace Quorvel.Server.Lists;
 
 /// <summary>Lists of requests: the inboxes of the two approval levels, the approved-request searches, a user's own.</summary>
-internal sealed class RequestLists(Database database, int rowsPerPart, int mostParts)
+internal sealed class RequestLists(Database database, int rowsPerPart, int mostParts, int idsPerSearchPart = RequestLists.IdsPerSearchPart)
 {
+    /// <summary>Employee ids a part of an approved-request search spans at least.</summary>
+    public const int IdsPerSearchPart = 10_000;
+
+    // The approved-request searches of a large company read in ranges of their candidates' employee ids, merged by the
+    // lists' order.
+    private readonly SearchParts _byEmployeeIds = new(database,
+        "SELECT (SELECT MIN(id) FROM employees), (SELECT MAX(id) FROM employees)", idsPerSearchPart, mostParts: 4);
+
+    /// <summary>How the approved-request searches read in parts.</summary>
+    public SearchParts SearchParts => _byEmployeeIds;
+
     /// <summary>Rows of requests a part of a long inbox has at least.</summary>
     public const int RowsPerPart = 1_000;
 
@@ -91,10 +102,20 @@ internal sealed class RequestLists(Database database, int rowsPerPart, int mostP
 
     private const string AllRows = "request_list_rows l";
 
-    // The employees whose key holds the text, and those with a request whose own key does (column id).
-    private const string MatchingEmployees = $"""
-        {TextSearch.Employees}
-        UNION SELECT m.employee_id FROM resignation_requests m WHERE m.id IN ({TextSearch.RequestKeys})
+    // The lists' order as one key compared byte by byte, after the columns they write, for the parts of a search to be
+    // merged by: the filing instant (all of one length; a byte below any it holds ends it), then the id (positive) in
+    // twenty digits.
+    private const string ColumnsAndOrder = $"{Columns}, l.created_at || char(1) || printf('%020d', l.id)";
+    private const int OrderColumn = 18;
+
+    // The employees whose key holds the text, and those with a request whose own key does (column id). "ids" is a
+    // condition on the employee's rowid, a range of the candidates for a search read in parts: each arm takes it, as
+    // one on k.id outside the union would leave the index searched whole, and SQLite would carry it into the lookup
+    // by employee as a range.
+    private static string MatchingEmployees(string ids) => $"""
+        {TextSearch.Employees}{ids}
+        UNION SELECT id FROM employees
+        WHERE id IN (SELECT m.employee_id FROM resignation_requests m WHERE m.id IN ({TextSearch.RequestKeys})){ids}
         """;
 
     /// <summary>
@@ -127,19 +148,25 @@ internal sealed class RequestLists(Database database, int rowsPerPart, int mostP
         if (!TextSearch.Indexed(TextFolding.SearchText(text)))
             return Rows(AllRows, $"{states} AND {staff} AND {Matches}", userId, text);
         var employee = indexed.ReadsEmployee ? "CROSS JOIN employees e ON e.id = k.id" : "";
-        return Rows($"""
-            ({MatchingEmployees}) k {employee}
+        string Candidates(string employees) => $"""
+            ({employees}) k {employee}
             CROSS JOIN request_list_rows l INDEXED BY {SchemaV9.StateEmployeeIndex} ON l.employee_id = k.id
-            """, $"{states} AND {indexed.Staff} AND {Matches}", userId, text);
+            """;
+        var condition = $"{states} AND {indexed.Staff} AND {Matches}";
+        return Rows(Candidates(MatchingEmployees("")), condition, userId, text) with
+        {
+            Searched = new SearchParted(_byEmployeeIds,
+                ids => Rows(Candidates(MatchingEmployees(ids)), condition, userId, text, ColumnsAndOrder).Sql, OrderColumn),
+        };
     }
 
     // The list rows are kept in state and filing order: an inbox reads one range of them in the order it sends.
-    private ListQuery Rows(string source, string condition, long userId, string text)
+    private ListQuery Rows(string source, string condition, long userId, string text, string columns = Columns)
     {
         // Keys are stored in capitals; matching them in capitals keeps LIKE case-sensitive databases right too.
         var pattern = TextFolding.ContainsPattern(text);
         var searched = TextFolding.SearchText(text);
-        return new ListQuery(database, $"{Columns} FROM {source} WHERE {condition} ORDER BY l.created_at, l.id",
+        return new ListQuery(database, $"{columns} FROM {source} WHERE {condition} ORDER BY l.created_at, l.id",
             [("@User", userId), ("@Pattern", pattern), ("@KeyPattern", pattern.ToUpperInvariant()), ("@Phrase", TextSearch.Phrase(searched))],
             Write);
     }
