@@ -20,14 +20,14 @@ internal sealed class RequestLists(Database database, int rowsPerPart, int mostP
     public SearchParts SearchParts => _byEmployeeIds;
 
     /// <summary>Rows of requests a part of a long inbox has at least.</summary>
-    public const int RowsPerPart = 1_000;
+    public const int RowsPerPart = 500;
 
     // Long inboxes read in parts by filing time, the key their rows are ordered by first within a state.
     private readonly ListParts _waitingManager = Filed(database, "waiting_manager", rowsPerPart, mostParts);
     private readonly ListParts _waitingHr = Filed(database, "waiting_hr", rowsPerPart, mostParts);
 
     /// <summary>Parts a long inbox is read in at most.</summary>
-    public const int MostParts = 8;
+    public const int MostParts = 16;
 
     public RequestLists(Database database) : this(database, RowsPerPart, MostParts)
     {

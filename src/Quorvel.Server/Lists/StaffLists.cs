@@ -8,10 +8,10 @@ namespace Quorvel.Server.Lists;
 internal sealed class StaffLists(Database database, int rowsPerPart, int idsPerPart = StaffLists.IdsPerPart, int mostParts = StaffLists.MostParts)
 {
     /// <summary>Rows of staff a part of a whole-company list has at least.</summary>
-    public const int RowsPerPart = 10_000;
+    public const int RowsPerPart = 5_000;
 
     /// <summary>Parts a whole-company list is read in at most: the first goes out while the others still read.</summary>
-    public const int MostParts = 8;
+    public const int MostParts = 16;
 
     /// <summary>Employee ids a part of a search by text spans at least.</summary>
     public const int IdsPerPart = 10_000;
