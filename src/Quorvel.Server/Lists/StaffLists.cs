@@ -5,10 +5,13 @@ using Quorvel.Server.Wire;
 namespace Quorvel.Server.Lists;
 
 /// <summary>Lists of staff: the request entry list and its search, the directory and its searches.</summary>
-internal sealed class StaffLists(Database database, int rowsPerPart)
+internal sealed class StaffLists(Database database, int rowsPerPart, int idsPerPart = StaffLists.IdsPerPart)
 {
     /// <summary>Rows of staff a part of a whole-company list has at least.</summary>
     public const int RowsPerPart = 20_000;
+
+    /// <summary>Employee ids a part of a search by text spans at least.</summary>
+    public const int IdsPerPart = 10_000;
 
     // The whole-company lists read in parts by staff code, the key they are ordered by.
     private readonly ListParts _byStaffCode = new(database, "e.staff_code",
@@ -19,8 +22,14 @@ internal sealed class StaffLists(Database database, int rowsPerPart)
     {
     }
 
+    // A search of a large company reads in ranges of the employee ids, merged by staff code.
+    private readonly SearchParts _byIds = new(database, "SELECT (SELECT MIN(id) FROM employees), (SELECT MAX(id) FROM employees)", idsPerPart, mostParts: 4);
+
     /// <summary>How the whole-company lists read in parts now.</summary>
     public ListParts WholeListParts => _byStaffCode;
+
+    /// <summary>How the searches by text read in parts.</summary>
+    public SearchParts SearchParts => _byIds;
 
     /// <summary>What a directory search with an empty text lists: the first page of the paged directory.</summary>
     public const int DirectoryPage = 25;
@@ -38,36 +47,43 @@ internal sealed class StaffLists(Database database, int rowsPerPart)
         FROM {from}
         """;
 
+    /// <summary>A row layout: its columns, the column holding the staff code (the lists' order), its writer.</summary>
+    private sealed record Layout(Func<string, string> Columns, int StaffCode, RowWriter Write);
+
+    private static readonly Layout User = new(UserColumns, 1, WriteUser);
+    private static readonly Layout DirectoryRow = new(DirectoryColumns, 0, WriteDirectory);
+
     /// <summary>The staff the user may enter requests for (user rows).</summary>
-    public ListQuery ForRequestEntry(Target user) => Query(UserColumns, Scope.Staff(user.RoleCode), user.Id, "", "", WriteUser);
+    public ListQuery ForRequestEntry(Target user) => Query(User, Scope.Staff(user.RoleCode), user.Id, "", "");
 
     /// <summary>Staff matching the text and, when given, the department; within the user's staff, or all with no user.</summary>
     public ListQuery Search(Target? user, string text, string department) =>
-        Query(UserColumns, user is null ? "1 = 1" : Scope.Staff(user.RoleCode), user?.Id ?? 0, text, department, WriteUser);
+        Query(User, user is null ? "1 = 1" : Scope.Staff(user.RoleCode), user?.Id ?? 0, text, department);
 
     /// <summary>The whole directory (directory rows).</summary>
-    public ListQuery Directory() => Query(DirectoryColumns, "1 = 1", 0, "", "", WriteDirectory);
+    public ListQuery Directory() => Query(DirectoryRow, "1 = 1", 0, "", "");
 
     /// <summary>The directory searched by text; an empty text lists the first page.</summary>
     public ListQuery DirectorySearch(string text) =>
-        Query(DirectoryColumns, "1 = 1", 0, text, "", WriteDirectory, string.IsNullOrWhiteSpace(text) ? DirectoryPage : null);
+        Query(DirectoryRow, "1 = 1", 0, text, "", string.IsNullOrWhiteSpace(text) ? DirectoryPage : null);
 
     /// <summary>The user's staff searched by text (directory rows).</summary>
     public ListQuery ScopedDirectorySearch(Target user, string text) =>
-        Query(DirectoryColumns, Scope.Staff(user.RoleCode), user.Id, text, "", WriteDirectory);
+        Query(DirectoryRow, Scope.Staff(user.RoleCode), user.Id, text, "");
 
     // The department filter exists only with the user columns, which join the departments.
-    private ListQuery Query(Func<string, string> columns, string scope, long userId, string text, string department, RowWriter write,
-        int? limit = null)
+    private ListQuery Query(Layout layout, string scope, long userId, string text, string department, int? limit = null)
     {
         // Empty filters are left out of the SQL rather than matched against every row.
         var pattern = TextFolding.ContainsPattern(text);
         var searched = TextFolding.SearchText(text);
         var folded = TextFolding.SearchText(department);
-        // Cross join: the matches lead, so only they are read; the sort by staff code is then over them alone.
-        var source = TextSearch.Indexed(searched) ? $"({TextSearch.Employees}) m CROSS JOIN employees e ON e.id = m.id" : "employees e";
-        string Sql(string range) => $"""
-            {columns(source)}
+        // Cross join: the matches lead, so only they are read; the sort by staff code is then over them alone. "ids" is
+        // a condition on the index's rowid, a range of the ids found for a search read in parts.
+        var indexed = TextSearch.Indexed(searched);
+        string Source(string ids) => indexed ? $"({TextSearch.Employees}{ids}) m CROSS JOIN employees e ON e.id = m.id" : "employees e";
+        string Sql(string range, string ids = "") => $"""
+            {layout.Columns(Source(ids))}
             WHERE e.active = 1 AND {scope}{range}
             {(pattern == "%%" ? "" : "AND e.search_fold LIKE @Pattern ESCAPE '\\'")}
             {(folded.Length == 0 ? "" : "AND d.name_fold = @Department")}
@@ -77,9 +93,11 @@ internal sealed class StaffLists(Database database, int rowsPerPart)
         var whole = scope == "1 = 1" && pattern == "%%" && folded.Length == 0 && limit is null;
         return new ListQuery(database, Sql(""),
             [("@User", userId), ("@Pattern", pattern), ("@Phrase", TextSearch.Phrase(searched)), ("@Department", folded),
-             ("@Limit", limit ?? 0)], write)
+             ("@Limit", limit ?? 0)], layout.Write)
         {
-            Parts = whole ? new Parted(_byStaffCode, Sql) : null,
+            Parts = whole ? new Parted(_byStaffCode, range => Sql(range)) : null,
+            // A page (the directory's first) is no long list.
+            Searched = indexed && limit is null ? new SearchParted(_byIds, ids => Sql("", ids), layout.StaffCode) : null,
         };
     }
 
