@@ -14,7 +14,7 @@ namespace Quorvel.Server.Tests;
 
 /// <summary>
 /// A list goes out as the list read whole, with its length; a list that fails while it is read is an error, never a
-/// shorter list that looks whole. (Sending long lists in parts while they were read was measured slower.)
+/// shorter list that looks whole. (A long list read in parts goes out part by part: see <see cref="ListPartsTests"/>.)
 /// </summary>
 public sealed class ListAnswerTests
 {

@@ -1,8 +1,15 @@
+using System.Net;
 using System.Text;
 using Dapper;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Quorvel.Server.Wire;
 using Microsoft.Extensions.DependencyInjection;
 using Quorvel.Server.Lists;
 using Quorvel.Server.Storage;
+using Quorvel.Server.Storage.Sqlite;
 
 namespace Quorvel.Server.Tests;
 
@@ -19,7 +26,7 @@ public sealed class ListPartsTests
         {
             ["Server:LargeCompany"] = "true", ["Server:LargeCompanyStaff"] = "1500", ["Server:LargeCompanyRequests"] = "3000",
         });
-        return (h, new StaffLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 300));
+        return (h, new StaffLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 300, mostParts: 4));
     }
 
     public static TheoryData<string> Lists() => new() { "directory", "staff for request entry" };
@@ -93,7 +100,7 @@ public sealed class ListPartsTests
         {
             ["Server:LargeCompany"] = "true", ["Server:LargeCompanyStaff"] = "1500", ["Server:LargeCompanyRequests"] = "100",
         }, ":memory:");
-        var staff = new StaffLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 300);
+        var staff = new StaffLists(h.Server.Services.GetRequiredService<Database>(), rowsPerPart: 300, mostParts: 4);
         using (staff.Directory().Records()) { }
         using var again = staff.Directory().Records();
         Assert.Empty(staff.WholeListParts.Kept);
@@ -130,6 +137,160 @@ public sealed class ListPartsTests
         using var movedWhole = inbox.Whole();
         Assert.NotEqual(Text(whole), Text(movedWhole));
         Assert.Equal(Text(movedWhole), Text(moved));
+    }
+
+    // hr2's inbox read with a count that is wrong (too short to part): read whole, and its real length is kept for
+    // hr2, so the next read parts it without counting; another user is counted for themselves.
+    [Fact]
+    public async Task An_inbox_is_counted_once_and_its_length_kept_stands_for_the_count()
+    {
+        var (h, _) = await CompanyAsync();
+        await using var __ = h;
+        var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), 25, 8);
+        long hr2, admin4;
+        using (var c = h.OpenDb())
+        {
+            hr2 = c.ExecuteScalar<long>("SELECT id FROM domain_users WHERE user_name = 'hr2'");
+            admin4 = c.ExecuteScalar<long>("SELECT id FROM domain_users WHERE user_name = 'admin4'");
+        }
+        var counted = new List<long>();
+        ListQuery Inbox(long user, int count)
+        {
+            var inbox = requests.SecondLevelInbox(user);
+            return inbox with { Parts = inbox.Parts! with { Rows = () => { counted.Add(user); return count; } } };
+        }
+
+        using var whole = requests.SecondLevelInbox(hr2).Whole();
+        using (var first = Inbox(hr2, 0).Records())
+        {
+            Assert.Equal(1, requests.InboxParts.Hr.LastParts);
+            Assert.Equal(Text(whole), Text(first));
+        }
+        using (var second = Inbox(hr2, 0).Records())
+        {
+            Assert.Equal(8, requests.InboxParts.Hr.LastParts);
+            Assert.Equal(Text(whole), Text(second));
+        }
+        using (Inbox(admin4, 0).Records()) Assert.Equal(1, requests.InboxParts.Hr.LastParts);
+        Assert.Equal([hr2, admin4], counted);
+    }
+
+    // A list read in parts goes out part by part as each is read: the whole list's bytes, in chunks.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_inbox_read_in_parts_goes_out_as_the_inbox_read_whole(bool quoted)
+    {
+        var (h, _) = await CompanyAsync();
+        await using var __ = h;
+        var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), 25, 8);
+        long id;
+        using (var c = h.OpenDb()) id = c.ExecuteScalar<long>("SELECT id FROM domain_users WHERE user_name = 'hr2'");
+        await using var app = await ServeAsync(_ => quoted ? RecordAnswer.Quoted(requests.SecondLevelInbox(id)) : RecordAnswer.Raw(requests.SecondLevelInbox(id)));
+        using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
+
+        using var answer = await http.GetAsync("list");
+        var text = await answer.Content.ReadAsStringAsync();
+        Assert.Equal(8, requests.InboxParts.Hr.LastParts);
+        using var whole = requests.SecondLevelInbox(id).Whole();
+        Assert.Equal(quoted ? Answers.Quote(Text(whole)) : Text(whole), text);
+        Assert.True(answer.Headers.TransferEncodingChunked);
+    }
+
+    // Rows 1..5000 keyed "00001".."05000", read in four parts once a list as long was read; the writer fails at failAt
+    // and pauses at slowAt.
+    private static ListQuery Numbers(Database db, ListParts parts, int failAt, int slowAt = 0, Func<int>? count = null)
+    {
+        const string Keys = "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 5000) SELECT printf('%05d', i) AS k FROM n";
+        string Sql(string range) => $"SELECT k, printf('%.*c', 40, 'x') FROM ({Keys}) WHERE 1 = 1{range} ORDER BY k";
+        return new ListQuery(db, Sql(""), [], (in Row r, RecordList o) =>
+        {
+            var n = int.Parse(r.Text(0), System.Globalization.CultureInfo.InvariantCulture);
+            if (n == failAt) throw new InvalidOperationException("a row that cannot be written");
+            if (n == slowAt)
+            {
+                using var pause = new ManualResetEventSlim();
+                pause.Wait(TimeSpan.FromMilliseconds(300));
+            }
+            o.Field("Na:"u8, r[0]).Field("Re:"u8, r[1]);
+        })
+        {
+            Parts = new Parted(parts, Sql, count, count is null ? null : 1),
+        };
+    }
+
+    // A failure in the first part is still an error answer; in a later one, after the first went out, the answer is cut
+    // off: the client cannot take it for a shorter list.
+    [Theory]
+    [InlineData(false, 100)]
+    [InlineData(true, 100)]
+    [InlineData(false, 4000)]
+    [InlineData(true, 4000)]
+    public async Task A_list_failing_in_a_part_is_an_error_or_a_broken_answer_never_a_shorter_list(bool quoted, int failAt)
+    {
+        var (h, _) = await CompanyAsync();
+        await using var __ = h;
+        var db = h.Server.Services.GetRequiredService<Database>();
+        var parts = new ListParts(db, "k", "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 5000) SELECT printf('%05d', i) FROM n LIMIT 1 OFFSET @At",
+            "SELECT 5000", rowsPerPart: 1000, mostParts: 4);
+        await using var app = await ServeAsync(ctx =>
+        {
+            var query = Numbers(db, parts, int.Parse(ctx.Request.Query["fail"]!, System.Globalization.CultureInfo.InvariantCulture));
+            return quoted ? RecordAnswer.Quoted(query) : RecordAnswer.Raw(query);
+        });
+        using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
+        using (Numbers(db, parts, 0).Records()) { }
+
+        using var whole = Numbers(db, parts, 0).Whole();
+        Assert.Equal(quoted ? Answers.Quote(Text(whole)) : Text(whole), await http.GetStringAsync("list?fail=0"));
+        Assert.Equal(4, parts.LastParts);
+
+        if (failAt < 1250)
+        {
+            using var failed = await http.GetAsync($"list?fail={failAt}");
+            Assert.Equal(HttpStatusCode.InternalServerError, failed.StatusCode);
+            Assert.DoesNotContain("Na:", await failed.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+        else
+        {
+            await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetStringAsync($"list?fail={failAt}"));
+        }
+        // The parts' connections went back: the list reads again.
+        Assert.Equal(quoted ? Answers.Quote(Text(whole)) : Text(whole), await http.GetStringAsync("list?fail=0"));
+    }
+
+    // The first parts are taken and sent while the last still reads: the list still goes out whole, and its length is
+    // kept (counted once, for the first answer).
+    [Fact]
+    public async Task A_list_whose_last_part_reads_last_goes_out_whole_and_keeps_its_length()
+    {
+        var (h, _) = await CompanyAsync();
+        await using var __ = h;
+        var db = h.Server.Services.GetRequiredService<Database>();
+        var parts = new ListParts(db, "k", "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 5000) SELECT printf('%05d', i) FROM n LIMIT 1 OFFSET @At",
+            "SELECT 5000", rowsPerPart: 1000, mostParts: 4);
+        var counted = 0;
+        await using var app = await ServeAsync(_ => RecordAnswer.Raw(Numbers(db, parts, 0, slowAt: 4999, count: () => ++counted * 5000)));
+        using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
+
+        using var whole = Numbers(db, parts, 0).Whole();
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(Text(whole), await http.GetStringAsync("list"));
+            Assert.Equal(4, parts.LastParts);
+        }
+        Assert.Equal(1, counted);
+    }
+
+    private static async Task<WebApplication> ServeAsync(Func<HttpContext, IResult> answer)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        var app = builder.Build();
+        app.MapGet("/list", answer);
+        await app.StartAsync();
+        return app;
     }
 
     // Four parts of the employee ids (some 1,500) at 300 a part; ties in filing time are ordered by id in every part.

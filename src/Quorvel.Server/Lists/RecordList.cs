@@ -7,7 +7,8 @@ namespace Quorvel.Server.Lists;
 /// <summary>
 /// A tagged record list built as UTF-8 bytes, the form it goes out in. Values are cleaned byte by byte the way
 /// <see cref="TaggedRecords"/> cleans text, so a list of 10,000 rows costs no text decoding and re-encoding.
-/// The buffer is pooled; the answer that sends it returns it.
+/// The buffer is pooled; the answer that sends it returns it. A list read in parts keeps the later parts' buffers
+/// as they are, sent in order after its own: joining them was a copy of the whole answer.
 /// </summary>
 internal sealed class RecordList : IDisposable
 {
@@ -18,15 +19,37 @@ internal sealed class RecordList : IDisposable
 
     private byte[] _buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
     private int _length;
+    // The parts added after this one's own bytes, in order.
+    private List<RecordList>? _more;
 
     public int Count { get; private set; }
 
-    public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _length);
+    /// <summary>All the bytes in one span (a list of parts is joined first).</summary>
+    public ReadOnlySpan<byte> Written
+    {
+        get
+        {
+            Join();
+            return _buffer.AsSpan(0, _length);
+        }
+    }
 
-    public ReadOnlyMemory<byte> Memory => _buffer.AsMemory(0, _length);
+    /// <summary>The bytes in the order they go out: this list's own, then each part's.</summary>
+    public IEnumerable<ReadOnlyMemory<byte>> Pieces
+    {
+        get
+        {
+            yield return _buffer.AsMemory(0, _length);
+            if (_more is null) yield break;
+            foreach (var part in _more)
+            foreach (var piece in part.Pieces)
+                yield return piece;
+        }
+    }
 
     public RecordList Field(ReadOnlySpan<byte> tag, ReadOnlySpan<byte> utf8Value)
     {
+        if (_more is not null) Join();
         // Room for the field as it comes, bar included: most values need no cleaning and go in with one copy.
         var room = tag.Length + utf8Value.Length + 1;
         if (_buffer.Length - _length < room) Grow(room);
@@ -50,14 +73,15 @@ internal sealed class RecordList : IDisposable
 
     public void EndRecord()
     {
+        if (_more is not null) Join();
         Append(";"u8);
         Count++;
     }
 
-    /// <summary>Adds the records of another list after these.</summary>
+    /// <summary>Adds the records of another list after these, taking the list (its buffer goes back with this one's).</summary>
     public void Add(RecordList more)
     {
-        Append(more.Written);
+        (_more ??= []).Add(more);
         Count += more.Count;
     }
 
@@ -71,6 +95,7 @@ internal sealed class RecordList : IDisposable
     /// <summary>Forgets everything written (a query that has to start over).</summary>
     public void Clear()
     {
+        DisposeMore();
         _length = 0;
         Count = 0;
     }
@@ -79,8 +104,29 @@ internal sealed class RecordList : IDisposable
 
     public void Dispose()
     {
+        DisposeMore();
         var buffer = Interlocked.Exchange(ref _buffer, []);
         if (buffer.Length > 0) ArrayPool<byte>.Shared.Return(buffer);
+    }
+
+    private void DisposeMore()
+    {
+        var more = Interlocked.Exchange(ref _more, null);
+        if (more is null) return;
+        foreach (var part in more) part.Dispose();
+    }
+
+    // The parts' bytes copied after this list's own, for a reader that wants them in one span.
+    private void Join()
+    {
+        if (_more is null) return;
+        var more = _more;
+        _more = null;
+        foreach (var part in more)
+        {
+            Append(part.Written);
+            part.Dispose();
+        }
     }
 
     // The value from its first special byte on: the clean run before each special byte is copied whole.

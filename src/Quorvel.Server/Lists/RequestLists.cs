@@ -64,11 +64,12 @@ internal sealed class RequestLists(Database database, int rowsPerPart, int mostP
 
     public ListQuery SecondLevelInbox(long userId) => Inbox(SecondLevelInboxRequests, userId, _waitingHr);
 
-    // Counted first (one index range), so that only a long inbox is read in parts.
+    // Counted the first time (one index range), so that only a long inbox is read in parts; its length then stands
+    // for the count.
     private ListQuery Inbox(string condition, long userId, ListParts parts) => Rows(AllRows, condition, userId, "") with
     {
         Parts = new Parted(parts, range => $"{Columns} FROM request_list_rows l WHERE {condition}{range} ORDER BY l.created_at, l.id",
-            () => Count(condition, userId)),
+            () => Count(condition, userId), userId),
     };
 
     /// <summary>How many requests meet a condition over l (a list row) for the user: an inbox's length.</summary>

@@ -5,10 +5,13 @@ using Quorvel.Server.Wire;
 namespace Quorvel.Server.Lists;
 
 /// <summary>Lists of staff: the request entry list and its search, the directory and its searches.</summary>
-internal sealed class StaffLists(Database database, int rowsPerPart, int idsPerPart = StaffLists.IdsPerPart)
+internal sealed class StaffLists(Database database, int rowsPerPart, int idsPerPart = StaffLists.IdsPerPart, int mostParts = StaffLists.MostParts)
 {
     /// <summary>Rows of staff a part of a whole-company list has at least.</summary>
-    public const int RowsPerPart = 20_000;
+    public const int RowsPerPart = 10_000;
+
+    /// <summary>Parts a whole-company list is read in at most: the first goes out while the others still read.</summary>
+    public const int MostParts = 8;
 
     /// <summary>Employee ids a part of a search by text spans at least.</summary>
     public const int IdsPerPart = 10_000;
@@ -16,9 +19,9 @@ internal sealed class StaffLists(Database database, int rowsPerPart, int idsPerP
     // The whole-company lists read in parts by staff code, the key they are ordered by.
     private readonly ListParts _byStaffCode = new(database, "e.staff_code",
         "SELECT staff_code FROM employees WHERE active = 1 ORDER BY staff_code LIMIT 1 OFFSET @At",
-        "SELECT COUNT(*) FROM employees WHERE active = 1", rowsPerPart, mostParts: 4);
+        "SELECT COUNT(*) FROM employees WHERE active = 1", rowsPerPart, mostParts);
 
-    public StaffLists(Database database) : this(database, RowsPerPart)
+    public StaffLists(Database database) : this(database, RowsPerPart, IdsPerPart, MostParts)
     {
     }
 
