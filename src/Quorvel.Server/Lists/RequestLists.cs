@@ -104,8 +104,7 @@ internal sealed class RequestLists(Database database, int rowsPerPart, int mostP
     private const string AllRows = "request_list_rows l";
 
     // The lists' order as one key compared byte by byte, after the columns they write, for the parts of a search to be
-    // merged by: the filing instant (all of one length; a byte below any it holds ends it), then the id (positive) in
-    // twenty digits.
+    // merged by: the filing instant, ended by a byte below any an instant holds, then the id (positive) in twenty digits.
     private const string ColumnsAndOrder = $"{Columns}, l.created_at || char(1) || printf('%020d', l.id)";
     private const int OrderColumn = 18;
 

@@ -7,8 +7,8 @@ namespace Quorvel.Server.Lists;
 
 /// <summary>How a search from a text index's ids reads in parts (see <see cref="SearchParts"/>).</summary>
 /// <param name="Parts">Where the work is split.</param>
-/// <param name="SqlWith">The search's SQL with a condition on the index's rowid added inside the index's query
-/// (" AND rowid >= @FromId AND rowid &lt; @ToId").</param>
+/// <param name="SqlWith">The search's SQL with a condition on the employee id added where the candidates are read
+/// (" AND rowid >= @FromId AND rowid &lt; @ToId"), inside the index's query, so that the index reads only that range.</param>
 /// <param name="KeyColumn">The column of the search's rows it is ordered by: unique, compared as bytes (SQLite's BINARY).</param>
 internal sealed record SearchParted(SearchParts Parts, Func<string, string> SqlWith, int KeyColumn);
 
