@@ -6,8 +6,9 @@ namespace Quorvel.Server.Lists;
 /// <summary>
 /// Threads of their own that read the parts of long lists. A part handed to the thread pool started up to some
 /// milliseconds late when the pool's threads were busy with the requests themselves, and the slowest part is the list's
-/// time; these threads wait for parts only. The caller reads parts too, any no thread has taken yet included, so a list
-/// never waits for threads busy with other lists.
+/// time; these threads wait for parts only. A list read at once has its caller read parts too, any no thread has taken
+/// yet, so it never waits for threads busy with other lists; a list sent as it is read leaves its parts to the threads,
+/// which take them in order, so its first parts come first.
 /// </summary>
 internal static class PartThreads
 {
