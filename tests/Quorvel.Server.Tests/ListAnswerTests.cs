@@ -1,10 +1,7 @@
 using System.Net;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Quorvel.Server.Lists;
 using Quorvel.Server.Storage;
 using Quorvel.Server.Storage.Sqlite;
@@ -71,7 +68,7 @@ public sealed class ListAnswerTests
     public async Task A_list_that_fails_while_it_is_read_is_an_error_with_no_records(bool quoted, int failAt)
     {
         using var db = Database.InMemory();
-        await using var app = await ServeAsync(ctx =>
+        await using var app = await AnswerHost.ServeAsync(ctx =>
         {
             var query = Numbers(db, 5000, int.Parse(ctx.Request.Query["fail"]!, System.Globalization.CultureInfo.InvariantCulture));
             return quoted ? RecordAnswer.Quoted(query) : RecordAnswer.Raw(query);
@@ -85,16 +82,5 @@ public sealed class ListAnswerTests
         using var failed = await http.GetAsync($"list?fail={failAt}");
         Assert.Equal(HttpStatusCode.InternalServerError, failed.StatusCode);
         Assert.DoesNotContain("Na:", await failed.Content.ReadAsStringAsync(), StringComparison.Ordinal);
-    }
-
-    private static async Task<WebApplication> ServeAsync(Func<HttpContext, IResult> answer)
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
-        app.MapGet("/list", answer);
-        await app.StartAsync();
-        return app;
     }
 }

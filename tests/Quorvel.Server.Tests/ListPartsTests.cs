@@ -1,10 +1,7 @@
 using System.Net;
 using System.Text;
 using Dapper;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Quorvel.Server.Wire;
 using Microsoft.Extensions.DependencyInjection;
 using Quorvel.Server.Lists;
@@ -186,7 +183,7 @@ public sealed class ListPartsTests
         var requests = new RequestLists(h.Server.Services.GetRequiredService<Database>(), 25, 8);
         long id;
         using (var c = h.OpenDb()) id = c.ExecuteScalar<long>("SELECT id FROM domain_users WHERE user_name = 'hr2'");
-        await using var app = await ServeAsync(_ => quoted ? RecordAnswer.Quoted(requests.SecondLevelInbox(id)) : RecordAnswer.Raw(requests.SecondLevelInbox(id)));
+        await using var app = await AnswerHost.ServeAsync(_ => quoted ? RecordAnswer.Quoted(requests.SecondLevelInbox(id)) : RecordAnswer.Raw(requests.SecondLevelInbox(id)));
         using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
 
         using var answer = await http.GetAsync("list");
@@ -233,7 +230,7 @@ public sealed class ListPartsTests
         var db = h.Server.Services.GetRequiredService<Database>();
         var parts = new ListParts(db, "k", "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 5000) SELECT printf('%05d', i) FROM n LIMIT 1 OFFSET @At",
             "SELECT 5000", rowsPerPart: 1000, mostParts: 4);
-        await using var app = await ServeAsync(ctx =>
+        await using var app = await AnswerHost.ServeAsync(ctx =>
         {
             var query = Numbers(db, parts, int.Parse(ctx.Request.Query["fail"]!, System.Globalization.CultureInfo.InvariantCulture));
             return quoted ? RecordAnswer.Quoted(query) : RecordAnswer.Raw(query);
@@ -270,7 +267,7 @@ public sealed class ListPartsTests
         var parts = new ListParts(db, "k", "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 5000) SELECT printf('%05d', i) FROM n LIMIT 1 OFFSET @At",
             "SELECT 5000", rowsPerPart: 1000, mostParts: 4);
         var counted = 0;
-        await using var app = await ServeAsync(_ => RecordAnswer.Raw(Numbers(db, parts, 0, slowAt: 4999, count: () => ++counted * 5000)));
+        await using var app = await AnswerHost.ServeAsync(_ => RecordAnswer.Raw(Numbers(db, parts, 0, slowAt: 4999, count: () => ++counted * 5000)));
         using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
 
         using var whole = Numbers(db, parts, 0).Whole();
@@ -280,17 +277,6 @@ public sealed class ListPartsTests
             Assert.Equal(4, parts.LastParts);
         }
         Assert.Equal(1, counted);
-    }
-
-    private static async Task<WebApplication> ServeAsync(Func<HttpContext, IResult> answer)
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
-        app.MapGet("/list", answer);
-        await app.StartAsync();
-        return app;
     }
 
     // Four parts of the employee ids (some 1,500) at 300 a part; ties in filing time are ordered by id in every part.
