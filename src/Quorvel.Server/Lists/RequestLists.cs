@@ -6,15 +6,11 @@ using Quorvel.Server.Wire;
 namespace Quorvel.Server.Lists;
 
 /// <summary>Lists of requests: the inboxes of the two approval levels, the approved-request searches, a user's own.</summary>
-internal sealed class RequestLists(Database database, int rowsPerPart, int mostParts, int idsPerSearchPart = RequestLists.IdsPerSearchPart)
+internal sealed class RequestLists(Database database, int rowsPerPart, int mostParts, int idsPerSearchPart = SearchParts.EmployeeIdsPerPart)
 {
-    /// <summary>Employee ids a part of an approved-request search spans at least.</summary>
-    public const int IdsPerSearchPart = 10_000;
-
     // The approved-request searches of a large company read in ranges of their candidates' employee ids, merged by the
     // lists' order.
-    private readonly SearchParts _byEmployeeIds = new(database,
-        "SELECT (SELECT MIN(id) FROM employees), (SELECT MAX(id) FROM employees)", idsPerSearchPart, mostParts: 4);
+    private readonly SearchParts _byEmployeeIds = SearchParts.ByEmployeeIds(database, idsPerSearchPart);
 
     /// <summary>How the approved-request searches read in parts.</summary>
     public SearchParts SearchParts => _byEmployeeIds;

@@ -25,6 +25,13 @@ internal sealed record SearchParted(SearchParts Parts, Func<string, string> SqlW
 /// <param name="mostParts">Parts at most, a power of two.</param>
 internal sealed class SearchParts(Database database, string ids, int idsPerPart, int mostParts)
 {
+    /// <summary>Employee ids a part of a search by employee spans at least.</summary>
+    public const int EmployeeIdsPerPart = 10_000;
+
+    /// <summary>Searches whose rows come from employees, read in up to four ranges of the employee ids.</summary>
+    public static SearchParts ByEmployeeIds(Database database, int idsPerPart) =>
+        new(database, "SELECT (SELECT MIN(id) FROM employees), (SELECT MAX(id) FROM employees)", idsPerPart, mostParts: 4);
+
     /// <summary>How many parts the last search was read in (1: whole).</summary>
     public int LastParts { get; private set; } = 1;
 

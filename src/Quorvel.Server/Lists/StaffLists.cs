@@ -5,7 +5,7 @@ using Quorvel.Server.Wire;
 namespace Quorvel.Server.Lists;
 
 /// <summary>Lists of staff: the request entry list and its search, the directory and its searches.</summary>
-internal sealed class StaffLists(Database database, int rowsPerPart, int idsPerPart = StaffLists.IdsPerPart, int mostParts = StaffLists.MostParts)
+internal sealed class StaffLists(Database database, int rowsPerPart, int idsPerPart = SearchParts.EmployeeIdsPerPart, int mostParts = StaffLists.MostParts)
 {
     /// <summary>Rows of staff a part of a whole-company list has at least.</summary>
     public const int RowsPerPart = 5_000;
@@ -13,20 +13,17 @@ internal sealed class StaffLists(Database database, int rowsPerPart, int idsPerP
     /// <summary>Parts a whole-company list is read in at most: the first goes out while the others still read.</summary>
     public const int MostParts = 16;
 
-    /// <summary>Employee ids a part of a search by text spans at least.</summary>
-    public const int IdsPerPart = 10_000;
-
     // The whole-company lists read in parts by staff code, the key they are ordered by.
     private readonly ListParts _byStaffCode = new(database, "e.staff_code",
         "SELECT staff_code FROM employees WHERE active = 1 ORDER BY staff_code LIMIT 1 OFFSET @At",
         "SELECT COUNT(*) FROM employees WHERE active = 1", rowsPerPart, mostParts);
 
-    public StaffLists(Database database) : this(database, RowsPerPart, IdsPerPart, MostParts)
+    public StaffLists(Database database) : this(database, RowsPerPart, SearchParts.EmployeeIdsPerPart, MostParts)
     {
     }
 
     // A search of a large company reads in ranges of the employee ids, merged by staff code.
-    private readonly SearchParts _byIds = new(database, "SELECT (SELECT MIN(id) FROM employees), (SELECT MAX(id) FROM employees)", idsPerPart, mostParts: 4);
+    private readonly SearchParts _byIds = SearchParts.ByEmployeeIds(database, idsPerPart);
 
     /// <summary>How the whole-company lists read in parts now.</summary>
     public ListParts WholeListParts => _byStaffCode;
