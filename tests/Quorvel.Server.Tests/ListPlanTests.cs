@@ -42,8 +42,7 @@ public sealed class ListPlanTests(DemoServer demo) : IClassFixture<DemoServer>
     [InlineData("hr", "hu", false)]
     public void An_approved_search_reads_the_rows_of_its_candidates_by_state_and_employee(string level, string text, bool indexed)
     {
-        var lists = H.Server.Services.GetRequiredService<RequestLists>();
-        var user = H.Count($"SELECT id FROM domain_users WHERE user_name = '{(level == "manager" ? "manager3" : "hr2")}'");
+        var (lists, user) = RequestListsFor(level);
         var query = level == "manager" ? lists.ManagerApproved(user, text) : lists.SecondLevelApproved(user, text);
         var plan = Plan(query);
         var byEmployee = $"SEARCH l USING INDEX {SchemaV9.StateEmployeeIndex} (status=? AND employee_id=?)";
@@ -66,8 +65,7 @@ public sealed class ListPlanTests(DemoServer demo) : IClassFixture<DemoServer>
     [InlineData("hr")]
     public void A_part_of_an_approved_search_looks_each_candidate_up_by_state_and_employee(string level)
     {
-        var lists = H.Server.Services.GetRequiredService<RequestLists>();
-        var user = H.Count($"SELECT id FROM domain_users WHERE user_name = '{(level == "manager" ? "manager3" : "hr2")}'");
+        var (lists, user) = RequestListsFor(level);
         var search = level == "manager" ? lists.ManagerApproved(user, "hùng") : lists.SecondLevelApproved(user, "hùng");
         var plan = Plan(search with
         {
@@ -86,12 +84,16 @@ public sealed class ListPlanTests(DemoServer demo) : IClassFixture<DemoServer>
     [InlineData("hr", " AND l.created_at >= @From AND l.created_at < @To")]
     public void An_inbox_does_not_read_the_searches_index(string level, string range)
     {
-        var lists = H.Server.Services.GetRequiredService<RequestLists>();
-        var user = H.Count($"SELECT id FROM domain_users WHERE user_name = '{(level == "manager" ? "manager3" : "hr2")}'");
+        var (lists, user) = RequestListsFor(level);
         var inbox = level == "manager" ? lists.ManagerInbox(user) : lists.SecondLevelInbox(user);
         var query = range == "" ? inbox : inbox with { Sql = inbox.Parts!.SqlWith(range), Args = [.. inbox.Args, ("@From", ""), ("@To", "~")] };
         Assert.DoesNotContain(SchemaV9.StateEmployeeIndex, Plan(query), StringComparison.Ordinal);
     }
+
+    // The request lists and the demo approver of the level: the manager's first level, or HR's second.
+    private (RequestLists Lists, long User) RequestListsFor(string level) =>
+        (H.Server.Services.GetRequiredService<RequestLists>(),
+         H.Count($"SELECT id FROM domain_users WHERE user_name = '{(level == "manager" ? "manager3" : "hr2")}'"));
 
     private string Plan(ListQuery query)
     {
